@@ -1,0 +1,40 @@
+namespace Tarvex.Engine.Graphics;
+
+/// <summary>
+/// A picture in main memory, 32-bit RGBA, rows from the top. Drawing hosts upload it to the GPU whenever
+/// <see cref="Version"/> changes, so writers call <see cref="Apply"/> after changing <see cref="Pixels"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at least 1 x 1, not {width} x {height}");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>RGBA bytes, <see cref="Width"/> * 4 per row, the top row first.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public int Version { get; private set; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Marks the pixels as changed so the next draw shows them.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at least 1 x 1, not {width} x {height}");
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+}

@@ -1,0 +1,101 @@
+namespace Tarvex.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Where log lines go: the console, a file, a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, DateTimeOffset time, string message);
+}
+
+/// <summary>
+/// The process-wide log. Safe from any thread. Texts that may carry a token (addresses, raw page messages) are
+/// passed through <see cref="Redact.Tokens"/> by the caller before they get here.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+    private static ILogSink[] s_sinks = [new ConsoleLogSink()];
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        ILogSink[] sinks = Volatile.Read(ref s_sinks);
+        DateTimeOffset now = DateTimeOffset.Now;
+        foreach (ILogSink sink in sinks)
+        {
+            try
+            {
+                sink.Write(level, now, message);
+            }
+            catch (IOException)
+            {
+                // A full disk or a closed console must not take the application down with it.
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_gate) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+        (sink as IDisposable)?.Dispose();
+    }
+
+    internal static string Format(LogLevel level, DateTimeOffset time, string message) =>
+        $"{time:yyyy-MM-dd HH:mm:ss.fff} [{LevelName(level)}] {message}";
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, DateTimeOffset time, string message)
+    {
+        TextWriter writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(Log.Format(level, time, message));
+    }
+}
+
+/// <summary>Appends log lines to a file, flushing each so a crash keeps everything written before it.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, DateTimeOffset time, string message)
+    {
+        lock (_gate) _writer.WriteLine(Log.Format(level, time, message));
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}

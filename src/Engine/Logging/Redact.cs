@@ -1,0 +1,27 @@
+using System.Text.RegularExpressions;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// The one place that hides secrets in texts bound for the log: token values in addresses ("?token=..."),
+/// in JSON or page messages ("token":"..."), and bearer or basic credentials.
+/// </summary>
+public static partial class Redact
+{
+    public const string Mask = "***";
+
+    /// <summary>Returns <paramref name="text"/> with every token-like value replaced by <see cref="Mask"/>.</summary>
+    public static string Tokens(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        string masked = KeyValue().Replace(text, m => m.Groups["head"].Value + Mask);
+        return Credentials().Replace(masked, m => m.Groups["scheme"].Value + Mask);
+    }
+
+    // token=..., access_token=..., "token":"...", token: ... up to the next separator.
+    [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token)["']?\s*[=:]\s*["']?)[^&"'\s,;}\]#]+""", RegexOptions.IgnoreCase)]
+    private static partial Regex KeyValue();
+
+    [GeneratedRegex("""(?<scheme>\b(?:Bearer|Basic)\s+)[A-Za-z0-9\-._~+/=]+""", RegexOptions.IgnoreCase)]
+    private static partial Regex Credentials();
+}

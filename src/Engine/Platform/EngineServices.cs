@@ -1,0 +1,15 @@
+namespace Tarvex.Engine;
+
+/// <summary>The host-wide services a scene's components reach through <see cref="Scene.Services"/>.</summary>
+public sealed class EngineServices
+{
+    public EngineServices(EnginePaths? paths = null, Preferences? preferences = null)
+    {
+        Paths = paths ?? new EnginePaths();
+        Preferences = preferences ?? new Preferences();
+    }
+
+    public EnginePaths Paths { get; }
+    public Preferences Preferences { get; }
+    public AppEnvironment Application { get; } = new();
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Ui;
+
+/// <summary>
+/// The root of a widget tree. Layouts are written for <see cref="ReferenceResolution"/>; the canvas scales them
+/// uniformly so the whole reference area fits the screen, and the spare room on the longer side widens the canvas.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1125, 2436);
+
+    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+
+    /// <summary>Higher orders draw above and take input first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale
+    {
+        get
+        {
+            Vector2 screen = Scene.Ui.ScreenSize;
+            return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+        }
+    }
+
+    /// <summary>The canvas area in canvas units: the screen divided by <see cref="Scale"/>.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            float scale = Scale;
+            return scale > 0 ? Scene.Ui.ScreenSize / scale : ReferenceResolution;
+        }
+    }
+
+    /// <summary>Screen pixels (origin top left, Y down) to canvas units (origin bottom left, Y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        float scale = Scale;
+        return new Vector2(screen.X / scale, (Scene.Ui.ScreenSize.Y - screen.Y) / scale);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float scale = Scale;
+        return new Vector2(canvas.X * scale, Scene.Ui.ScreenSize.Y - canvas.Y * scale);
+    }
+
+    protected override void OnEnable() => Scene.Ui.Register(this);
+
+    protected override void OnDisable() => Scene.Ui.Unregister(this);
+}

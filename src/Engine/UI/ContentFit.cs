@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Tarvex.Engine.Ui;
+
+/// <summary>
+/// Sizes a widget to its content: to its own label's text, or, without a label, to its largest child plus padding.
+/// Applied by <see cref="Layout.Rebuild"/> and before every drawn frame.
+/// </summary>
+public sealed class ContentFit : Component
+{
+    public bool FitWidth { get; set; } = true;
+    public bool FitHeight { get; set; } = true;
+
+    /// <summary>Space added left and right, and top and bottom, around the content.</summary>
+    public Vector2 Padding { get; set; }
+
+    /// <summary>A label wraps at this width instead of growing past it.</summary>
+    public float? MaxWidth { get; set; }
+
+    /// <summary>The content size never goes below this.</summary>
+    public Vector2 MinSize { get; set; }
+
+    internal void Apply()
+    {
+        if (Object.GetComponent<UiRect>() is not { } rect) return;
+        Vector2 content;
+        if (Object.GetComponent<Label>() is { } label)
+        {
+            float? wrapAt = MaxWidth is { } max ? max - 2 * Padding.X : null;
+            content = label.PreferredSize(wrapAt);
+        }
+        else
+        {
+            content = Vector2.Zero;
+            foreach (SceneObject child in Object.Children)
+            {
+                if (!child.ActiveSelf || child.GetComponent<UiRect>() is not { } childRect) continue;
+                content = Vector2.Max(content, childRect.Size);
+            }
+        }
+        Vector2 size = Vector2.Max(content + 2 * Padding, MinSize);
+        if (FitWidth) rect.SetWidth(size.X);
+        if (FitHeight) rect.SetHeight(size.Y);
+    }
+}
+
+/// <summary>Runs the size fitting of a widget tree now, children before parents, so sizes are right within the frame.</summary>
+public static class Layout
+{
+    public static void Rebuild(UiRect rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        Rebuild(rect.Object);
+    }
+
+    internal static void Rebuild(SceneObject obj)
+    {
+        foreach (SceneObject child in obj.Children) Rebuild(child);
+        obj.GetComponent<ContentFit>()?.Apply();
+    }
+}

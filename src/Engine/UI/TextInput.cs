@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Tarvex.Engine.Ui;
+
+public enum InputContentType
+{
+    Standard,
+    Password,
+}
+
+/// <summary>
+/// A one-line text field. A click focuses it; typed text goes in at the caret. <see cref="ValueChanged"/> follows
+/// every edit, <see cref="EndEdit"/> comes when focus leaves (a click elsewhere, Enter, Tab, Escape).
+/// </summary>
+public sealed class TextInput : Selectable
+{
+    public const char MaskCharacter = '•';
+
+    private string _text = "";
+
+    public UiEvent<string> ValueChanged { get; } = new();
+    public UiEvent<string> EndEdit { get; } = new();
+
+    /// <summary>Shows the text (masked for passwords).</summary>
+    public Label? TextLabel { get; set; }
+
+    /// <summary>Shown while the field is empty.</summary>
+    public Label? Placeholder { get; set; }
+
+    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+
+    /// <summary>0 = no limit; counted in characters as the user sees them.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Caret position as an index into <see cref="Text"/>.</summary>
+    public int CaretPosition { get; private set; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            string limited = Limit(value ?? "");
+            if (limited == _text) return;
+            _text = limited;
+            CaretPosition = Math.Min(CaretPosition, _text.Length);
+            Refresh();
+            ValueChanged.Invoke(_text);
+        }
+    }
+
+    /// <summary>What the field shows: the text, or one mask character per character for passwords.</summary>
+    public string DisplayText =>
+        ContentType == InputContentType.Password ? new string(MaskCharacter, new StringInfo(_text).LengthInTextElements) : _text;
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = Limit(value ?? "");
+        CaretPosition = Math.Min(CaretPosition, _text.Length);
+        Refresh();
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDisable()
+    {
+        if (IsFocused) Scene.Ui.Unfocus();
+    }
+
+    internal override void PointerUp(Vector2 canvasPoint, bool inside)
+    {
+        if (!inside) return;
+        Scene.Ui.Focus(this);
+        CaretPosition = _text.Length;
+    }
+
+    internal void Insert(string typed)
+    {
+        var clean = new StringBuilder(typed.Length);
+        foreach (char c in typed)
+            if (!char.IsControl(c)) clean.Append(c);
+        if (clean.Length == 0) return;
+        string next = Limit(_text.Insert(CaretPosition, clean.ToString()));
+        if (next == _text) return;
+        int added = next.Length - _text.Length;
+        _text = next;
+        CaretPosition += added;
+        Refresh();
+        ValueChanged.Invoke(_text);
+    }
+
+    internal void Backspace()
+    {
+        if (CaretPosition == 0) return;
+        // Remove the whole character before the caret, surrogate pairs included.
+        int start = CaretPosition - 1;
+        if (start > 0 && char.IsLowSurrogate(_text[start]) && char.IsHighSurrogate(_text[start - 1])) start--;
+        _text = _text.Remove(start, CaretPosition - start);
+        CaretPosition = start;
+        Refresh();
+        ValueChanged.Invoke(_text);
+    }
+
+    internal void Delete()
+    {
+        if (CaretPosition >= _text.Length) return;
+        int length = char.IsHighSurrogate(_text[CaretPosition]) && CaretPosition + 1 < _text.Length ? 2 : 1;
+        _text = _text.Remove(CaretPosition, length);
+        Refresh();
+        ValueChanged.Invoke(_text);
+    }
+
+    internal void MoveCaret(int to) => CaretPosition = Math.Clamp(to, 0, _text.Length);
+
+    internal void RaiseEndEdit() => EndEdit.Invoke(_text);
+
+    private string Limit(string value)
+    {
+        if (CharacterLimit <= 0) return value;
+        var info = new StringInfo(value);
+        return info.LengthInTextElements <= CharacterLimit ? value : info.SubstringByTextElements(0, CharacterLimit);
+    }
+
+    private void Refresh()
+    {
+        if (TextLabel is not null) TextLabel.Text = DisplayText;
+        Placeholder?.Object.SetActive(_text.Length == 0);
+    }
+}
