@@ -32,11 +32,13 @@ public sealed class Scene
     private readonly TimerQueue _calls = new();
     private readonly List<Routine> _routines = new();
     private readonly List<object> _destroyQueue = new();
+    private readonly Action<TimerEntry, Exception> _onCallFailed;
     private bool _paused;
 
     public Scene(EngineServices? services = null)
     {
         Services = services ?? new EngineServices();
+        _onCallFailed = OnCallFailed;
         Scheduler = new Scheduler(Time);
         Ui = new Ui.UiSystem(this);
     }
@@ -89,8 +91,8 @@ public sealed class Scene
         Ui.ProcessInput();
         RunStarts();
         _updates.Run();
-        Scheduler.RunDue();
-        _calls.RunDue(Time.Ticks, Time.FrameCount, OnCallFailed);
+        Scheduler.RunDue(ErrorMode);
+        _calls.RunDue(Time.Ticks, Time.FrameCount, ErrorMode == ComponentErrorMode.Log ? _onCallFailed : null);
         RunRoutines();
         _lates.Run();
         RunDestroys();

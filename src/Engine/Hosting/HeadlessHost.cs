@@ -3,8 +3,8 @@ namespace Tarvex.Engine.Hosting;
 /// <summary>Settings of a <see cref="HeadlessHost"/>.</summary>
 public sealed class HeadlessOptions
 {
-    /// <summary>Length of one frame; 1/60 s unless a test needs another rate.</summary>
-    public TimeSpan FrameDelta { get; init; } = TimeSpan.FromTicks(FrameTime.TicksPerSecond / 60);
+    /// <summary>Frame rate of the fixed frames; 60 unless a test needs another.</summary>
+    public int FramesPerSecond { get; init; } = 60;
 
     /// <summary>Folders; by default a fresh temporary folder that the host deletes when disposed.</summary>
     public EnginePaths? Paths { get; init; }
@@ -14,18 +14,20 @@ public sealed class HeadlessOptions
 
 /// <summary>
 /// Runs a scene with no window. Time moves only when the test says so, in whole frames or by an exact number of
-/// seconds, so long waits run in microseconds and land exactly where asked.
+/// seconds, so long waits run in microseconds and land exactly where asked. Frames end on a fixed grid of
+/// 1/<see cref="HeadlessOptions.FramesPerSecond"/> s, computed in whole ticks so 60 frames are exactly one second.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _ownedFolder;
-    private readonly long _frameTicks;
+    private readonly int _fps;
+    private long _elapsed;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
-        if (options.FrameDelta <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "a frame lasts longer than 0");
-        _frameTicks = options.FrameDelta.Ticks;
+        if (options.FramesPerSecond is <= 0 or > 10_000) throw new ArgumentOutOfRangeException(nameof(options), options.FramesPerSecond, "frames per second must be within 1..10000");
+        _fps = options.FramesPerSecond;
         EnginePaths? paths = options.Paths;
         if (paths is null)
         {
@@ -46,7 +48,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of the fixed length.</summary>
     public void StepFrames(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) RunFrame(_frameTicks);
+        for (int i = 0; i < frames; i++) RunFrame(NextBoundary() - _elapsed);
     }
 
     /// <summary>
@@ -56,13 +58,8 @@ public sealed class HeadlessHost : IDisposable
     public void StepSeconds(double seconds)
     {
         if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time steps forwards");
-        long remaining = FrameTime.ToTicks(seconds);
-        while (remaining > 0)
-        {
-            long delta = Math.Min(_frameTicks, remaining);
-            RunFrame(delta);
-            remaining -= delta;
-        }
+        long target = _elapsed + FrameTime.ToTicks(seconds);
+        while (_elapsed < target) RunFrame(Math.Min(NextBoundary(), target) - _elapsed);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>; false if it never did.</summary>
@@ -71,7 +68,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            RunFrame(_frameTicks);
+            StepFrames(1);
         }
         return condition();
     }
@@ -93,8 +90,17 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>The first grid point after the current time.</summary>
+    private long NextBoundary()
+    {
+        long n = _elapsed * _fps / FrameTime.TicksPerSecond + 1;
+        long boundary = n * FrameTime.TicksPerSecond / _fps;
+        return boundary > _elapsed ? boundary : (n + 1) * FrameTime.TicksPerSecond / _fps;
+    }
+
     private void RunFrame(long ticks)
     {
+        _elapsed += ticks;
         Scene.RunFrame(ticks);
         Scene.Ui.RebuildLayouts();
         if (Services.Preferences.IsDirty) Services.Preferences.Save();

@@ -14,12 +14,17 @@ public static partial class Redact
     public static string Tokens(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        string masked = KeyValue().Replace(text, m => m.Groups["head"].Value + Mask);
+        string masked = KeyValue().Replace(text, static m =>
+        {
+            string value = m.Groups["value"].Value;
+            // Keep the quotes of a quoted value so the text stays the shape it was.
+            return value[0] is '"' or '\'' ? m.Groups["head"].Value + value[0] + Mask + value[0] : m.Groups["head"].Value + Mask;
+        });
         return Credentials().Replace(masked, m => m.Groups["scheme"].Value + Mask);
     }
 
     // token=..., access_token=..., "token":"...", token: ... up to the next separator.
-    [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token)["']?\s*[=:]\s*["']?)[^&"'\s,;}\]#]+""", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token)["']?\s*[=:]\s*)(?<value>"[^"]*"?|'[^']*'?|[^&"'\s,;}\]#]+)""", RegexOptions.IgnoreCase)]
     private static partial Regex KeyValue();
 
     [GeneratedRegex("""(?<scheme>\b(?:Bearer|Basic)\s+)[A-Za-z0-9\-._~+/=]+""", RegexOptions.IgnoreCase)]

@@ -39,8 +39,8 @@ public sealed class Scheduler
 
     internal void Cancel(TimerEntry entry) => _queue.Cancel(entry);
 
-    internal void RunDue() =>
-        _queue.RunDue(_time.Ticks, _time.FrameCount, static (_, e) => Log.Error("timer callback failed: " + e));
+    internal void RunDue(ComponentErrorMode mode) =>
+        _queue.RunDue(_time.Ticks, _time.FrameCount, mode == ComponentErrorMode.Log ? static (_, e) => Log.Error("timer callback failed: " + e) : null);
 
     internal void Clear() => _queue.Clear();
 }

@@ -1,0 +1,23 @@
+using Tarvex.Engine;
+using Tarvex.Engine.Ui;
+
+namespace Tarvex.App.Scenes;
+
+/// <summary>The application's one scene: what a scene file would hold, written as code.</summary>
+public static class MainScene
+{
+    public static void Build(Scene scene)
+    {
+        SceneObject canvasObj = scene.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<UiRect>().Stretch();
+
+        SceneObject background = scene.CreateObject("Background", canvasObj);
+        background.AddComponent<UiRect>().Stretch();
+        background.AddComponent<Image>().Color = new Color32(245, 246, 248);
+        background.GetComponent<Image>()!.RaycastTarget = false;
+
+        // Last child of the canvas, so it draws over every screen.
+        MessageBoxLayout.Build(scene, canvasObj);
+    }
+}

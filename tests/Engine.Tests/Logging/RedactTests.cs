@@ -1,0 +1,33 @@
+namespace Tarvex.Engine.Tests.Logging;
+
+public sealed class RedactTests
+{
+    [Theory]
+    [InlineData("https://h5.example/index?type=app/?token=abc.def-123", "https://h5.example/index?type=app/?token=***")]
+    [InlineData("https://x/y?title=rent&token=abc&code=9", "https://x/y?title=rent&token=***&code=9")]
+    [InlineData("tarvex://openCamera?title=rent&token=T0k3n", "tarvex://openCamera?title=rent&token=***")]
+    [InlineData("{\"access_token\":\"zzz\",\"expires_in\":3600}", "{\"access_token\":\"***\",\"expires_in\":3600}")]
+    [InlineData("{\"action\":\"share\",\"token\": \"q w\"}", "{\"action\":\"share\",\"token\": \"***\"}")]
+    [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
+    [InlineData("Basic dGFydmV4OnNlY3JldA==", "Basic ***")]
+    [InlineData("no secrets here", "no secrets here")]
+    [InlineData("", "")]
+    public void Token_values_are_masked_and_everything_else_kept(string input, string expected) =>
+        Assert.Equal(expected, Redact.Tokens(input));
+
+    [Fact]
+    public void The_file_log_keeps_every_line_with_its_level()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-log-").FullName, "logs", "app.log");
+        var sink = new FileLogSink(path);
+        Log.AddSink(sink);
+        Log.Info("hello info");
+        Log.Warning("careful");
+        Log.Error("broken");
+        Log.RemoveSink(sink);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.EndsWith("[info] hello info"));
+        Assert.Contains(lines, l => l.EndsWith("[warning] careful"));
+        Assert.Contains(lines, l => l.EndsWith("[error] broken"));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text;
+
+namespace Tarvex.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarvex-prefs-").FullName;
+
+    private string FilePath => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_survive_a_restart_and_the_token_is_never_on_disk_in_plain_text()
+    {
+        const string token = "eyJhbGciOi.secret-token-value";
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", token);
+        prefs.SetString("time", "2026/12/22 10:00:00");
+        prefs.SetInt("count", 7);
+        prefs.SetString("FistVisit", "");
+        prefs.Save();
+
+        string onDisk = File.ReadAllText(FilePath, Encoding.UTF8);
+        Assert.DoesNotContain(token, onDisk);
+        Assert.DoesNotContain("secret-token", onDisk);
+        Assert.Contains("2026/12/22 10:00:00", onDisk); // unprotected keys stay readable
+
+        var reopened = new Preferences(FilePath);
+        Assert.Equal(token, reopened.GetString("token"));
+        Assert.Equal(7, reopened.GetInt("count"));
+        Assert.True(reopened.HasKey("FistVisit"));
+        Assert.Equal("", reopened.GetString("FistVisit", "absent"));
+    }
+
+    [Fact]
+    public void A_crash_in_the_middle_of_a_save_leaves_the_previous_file_whole()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("time", "before");
+        prefs.Save();
+
+        prefs.SetString("time", "after");
+        AtomicFile.AfterPartialWriteForTests = _ => throw new IOException("power cut");
+        try
+        {
+            Assert.Throws<IOException>(prefs.Save);
+        }
+        finally
+        {
+            AtomicFile.AfterPartialWriteForTests = null;
+        }
+
+        Assert.Equal("before", new Preferences(FilePath).GetString("time"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.True(prefs.IsDirty); // nothing lost: the next save writes it
+        prefs.Save();
+        Assert.Equal("after", new Preferences(FilePath).GetString("time"));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_left_by_a_killed_process_is_ignored()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("k", "v");
+        prefs.Save();
+        File.WriteAllText(FilePath + ".tmp", "{\"k\": \"trunc");
+        Assert.Equal("v", new Preferences(FilePath).GetString("k"));
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_store_on_disk()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", "t");
+        prefs.SetString("FistVisit", "");
+        prefs.Save();
+        prefs.DeleteAll();
+        prefs.Save();
+        var reopened = new Preferences(FilePath);
+        Assert.False(reopened.HasKey("token"));
+        Assert.False(reopened.HasKey("FistVisit"));
+    }
+
+    [Fact]
+    public void A_damaged_file_or_a_foreign_key_starts_empty_without_throwing()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", "t");
+        prefs.SetString("plain", "p");
+        prefs.Save();
+        File.WriteAllBytes(Path.Combine(_dir, "preferences.key"), new byte[32]); // another user's key
+        var reopened = new Preferences(FilePath);
+        Assert.False(reopened.HasKey("token"));
+        Assert.Equal("p", reopened.GetString("plain"));
+
+        File.WriteAllText(FilePath, "{ not json");
+        Assert.False(new Preferences(FilePath).HasKey("plain"));
+        Assert.True(File.Exists(FilePath + ".damaged"));
+    }
+
+    [Fact]
+    public void The_key_file_is_readable_only_by_its_user()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", "t");
+        prefs.Save();
+        UnixFileMode mode = File.GetUnixFileMode(Path.Combine(_dir, "preferences.key"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+    }
+}
