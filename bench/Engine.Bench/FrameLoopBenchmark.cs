@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Tarvex.Engine.Bench;
+
+/// <summary>
+/// One frame of a scene with 10,000 components: each has per-frame and late work; a tenth also keeps a repeating
+/// named call, a tenth runs a routine, and a thousand one-shot timers wait far in the future.
+/// Target: under 1 ms a frame and no allocation in the steady state.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmark
+{
+    private const int Components = 10_000;
+    private const long FrameTicks = FrameTime.TicksPerSecond / 60;
+    private Scene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = new Scene();
+        for (int i = 0; i < Components / 100; i++)
+        {
+            SceneObject parent = _scene.CreateObject("group" + i);
+            for (int j = 0; j < 100; j++)
+            {
+                var worker = _scene.CreateObject("w" + j, parent).AddComponent<Worker>();
+                int n = i * 100 + j;
+                if (n % 10 == 0) worker.CallRepeating(nameof(Worker.Tick), 0, 0.25);
+                if (n % 10 == 1) worker.StartRoutine(worker.Pulse());
+            }
+        }
+        for (int i = 0; i < 1000; i++) _scene.Scheduler.After(3600 + i, static () => { });
+        // Warm up: starts, first routine steps and list growth happen before the measured frames.
+        for (int i = 0; i < 120; i++) _scene.RunFrame(FrameTicks);
+    }
+
+    [Benchmark(Description = "frame, 10k components")]
+    public void Frame()
+    {
+        _scene.RunFrame(FrameTicks);
+        _scene.Ui.RebuildLayouts();
+    }
+
+    private sealed class Worker : Component
+    {
+        private float _position;
+        private float _late;
+        private int _ticks;
+
+        public void Tick() => _ticks++;
+
+        public IEnumerator<Wait> Pulse()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                _position += 1;
+                yield return Wait.Seconds(0.1);
+            }
+        }
+
+        protected override void OnUpdate() => _position += (float)Time.Delta;
+
+        protected override void OnLateUpdate() => _late = _position * 0.5f;
+    }
+}
