@@ -4,7 +4,8 @@ namespace Tarvex.Engine.Bench;
 
 /// <summary>
 /// One frame of a scene with 10,000 components: each has per-frame and late work; a tenth also keeps a repeating
-/// named call, a tenth runs a routine, and a thousand one-shot timers wait far in the future.
+/// named call, a tenth runs a routine, and a thousand one-shot timers wait far in the future. A canvas of 500
+/// widgets, half of them sized to their text, gets its layout pass as the window does before drawing.
 /// Target: under 1 ms a frame and no allocation in the steady state.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +31,7 @@ public class FrameLoopBenchmark
             }
         }
         for (int i = 0; i < 1000; i++) _scene.Scheduler.After(3600 + i, static () => { });
+        BuildCanvas();
         // Warm up: starts, first routine steps and list growth happen before the measured frames.
         for (int i = 0; i < 120; i++) _scene.RunFrame(FrameTicks);
     }
@@ -39,6 +41,24 @@ public class FrameLoopBenchmark
     {
         _scene.RunFrame(FrameTicks);
         _scene.Ui.RebuildLayouts();
+    }
+
+    private void BuildCanvas()
+    {
+        SceneObject canvas = _scene.CreateObject("Canvas");
+        canvas.AddComponent<Ui.Canvas>();
+        canvas.AddComponent<Ui.UiRect>().Stretch();
+        for (int i = 0; i < 250; i++)
+        {
+            SceneObject box = _scene.CreateObject("Box" + i, canvas);
+            box.AddComponent<Ui.UiRect>();
+            box.AddComponent<Ui.Image>();
+            box.AddComponent<Ui.ContentFit>().Padding = new System.Numerics.Vector2(10, 10);
+            SceneObject text = _scene.CreateObject("Text", box);
+            text.AddComponent<Ui.UiRect>();
+            text.AddComponent<Ui.Label>().Text = "提示 " + i;
+            text.AddComponent<Ui.ContentFit>().MaxWidth = 600;
+        }
     }
 
     private sealed class Worker : Component

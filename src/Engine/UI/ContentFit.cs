@@ -20,6 +20,13 @@ public sealed class ContentFit : Component
     /// <summary>The content size never goes below this.</summary>
     public Vector2 MinSize { get; set; }
 
+    // Measuring text breaks it into lines; remember the last answer so an unchanged label costs nothing per frame.
+    private string? _measuredText;
+    private float _measuredFontSize;
+    private float? _measuredWrap;
+    private ITextMeasurer? _measuredWith;
+    private Vector2 _measuredSize;
+
     internal void Apply()
     {
         if (Object.GetComponent<UiRect>() is not { } rect) return;
@@ -27,13 +34,14 @@ public sealed class ContentFit : Component
         if (Object.GetComponent<Label>() is { } label)
         {
             float? wrapAt = MaxWidth is { } max ? max - 2 * Padding.X : null;
-            content = label.PreferredSize(wrapAt);
+            content = MeasureLabel(label, wrapAt);
         }
         else
         {
             content = Vector2.Zero;
-            foreach (SceneObject child in Object.Children)
+            for (int i = 0; i < Object.ChildCount; i++)
             {
+                SceneObject child = Object.GetChild(i);
                 if (!child.ActiveSelf || child.GetComponent<UiRect>() is not { } childRect) continue;
                 content = Vector2.Max(content, childRect.Size);
             }
@@ -41,6 +49,20 @@ public sealed class ContentFit : Component
         Vector2 size = Vector2.Max(content + 2 * Padding, MinSize);
         if (FitWidth) rect.SetWidth(size.X);
         if (FitHeight) rect.SetHeight(size.Y);
+    }
+
+    private Vector2 MeasureLabel(Label label, float? wrapAt)
+    {
+        ITextMeasurer measurer = Scene.Ui.TextMeasurer;
+        if (!ReferenceEquals(label.Text, _measuredText) || label.FontSize != _measuredFontSize || wrapAt != _measuredWrap || measurer != _measuredWith)
+        {
+            _measuredSize = label.PreferredSize(wrapAt);
+            _measuredText = label.Text;
+            _measuredFontSize = label.FontSize;
+            _measuredWrap = wrapAt;
+            _measuredWith = measurer;
+        }
+        return _measuredSize;
     }
 }
 
@@ -55,7 +77,7 @@ public static class Layout
 
     internal static void Rebuild(SceneObject obj)
     {
-        foreach (SceneObject child in obj.Children) Rebuild(child);
+        for (int i = 0; i < obj.ChildCount; i++) Rebuild(obj.GetChild(i));
         obj.GetComponent<ContentFit>()?.Apply();
     }
 }
