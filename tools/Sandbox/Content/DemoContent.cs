@@ -1,0 +1,71 @@
+using System.Text;
+
+namespace Tarvex.Sandbox.Content;
+
+/// <summary>
+/// Writes the demo chapters' files into the content folder when they are missing. They are
+/// stand-ins with the right extensions and plausible headers; a real volumetric container or
+/// model package dropped in under the same name is served instead and never overwritten.
+/// </summary>
+internal static class DemoContent
+{
+    // Smallest valid PNG: one transparent pixel.
+    private const string OnePixelPng =
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==";
+
+    public static void EnsureFiles(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var chapter in DemoChapters.All)
+        {
+            if (chapter.VolumeFile is { } v) Ensure(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
+            if (chapter.PlaneFile is { } p) Ensure(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
+            if (chapter.ModelFile is { } m) Ensure(folder, m, EmptyGlb);
+            Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
+        }
+        foreach (var session in DemoChapters.Sessions)
+            Ensure(folder, session.CoverFile, () => Convert.FromBase64String(OnePixelPng));
+    }
+
+    private static void Ensure(string folder, string name, Func<byte[]> make)
+    {
+        var path = Path.Combine(folder, name);
+        if (File.Exists(path)) return;
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, make());
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>An "ftyp" box followed by an "mdat" box of deterministic bytes.</summary>
+    private static byte[] FakeMp4(int size, int seed)
+    {
+        var bytes = new byte[size];
+        var ftyp = new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'i', (byte)'s', (byte)'o', (byte)'m',
+            0, 0, 2, 0, (byte)'i', (byte)'s', (byte)'o', (byte)'m', (byte)'m', (byte)'p', (byte)'4', (byte)'1' };
+        ftyp.CopyTo(bytes, 0);
+        var mdat = size - ftyp.Length;
+        bytes[24] = (byte)(mdat >> 24); bytes[25] = (byte)(mdat >> 16); bytes[26] = (byte)(mdat >> 8); bytes[27] = (byte)mdat;
+        "mdat"u8.CopyTo(bytes.AsSpan(28));
+        SyntheticStream.Fill(bytes.AsSpan(32), 32 + seed);
+        return bytes;
+    }
+
+    /// <summary>A glTF 2.0 binary with one empty scene.</summary>
+    private static byte[] EmptyGlb()
+    {
+        var json = Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[]}]}");
+        var padded = (json.Length + 3) & ~3;
+        var total = 12 + 8 + padded;
+        using var ms = new MemoryStream(total);
+        using var w = new BinaryWriter(ms);
+        w.Write(0x46546C67u); // "glTF"
+        w.Write(2u);
+        w.Write((uint)total);
+        w.Write((uint)padded);
+        w.Write(0x4E4F534Au); // "JSON"
+        w.Write(json);
+        for (var i = json.Length; i < padded; i++) w.Write((byte)' ');
+        w.Flush();
+        return ms.ToArray();
+    }
+}

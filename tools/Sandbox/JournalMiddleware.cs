@@ -1,0 +1,31 @@
+using System.Text;
+
+namespace Tarvex.Sandbox;
+
+/// <summary>Copies each API request into the in-memory journal before the endpoint reads it.</summary>
+internal sealed class JournalMiddleware(RequestDelegate next, SandboxState state)
+{
+    private const int MaxBody = 64 * 1024;
+
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        var path = ctx.Request.Path;
+        if (path.StartsWithSegments("/auth") || path.StartsWithSegments("/api") || path.StartsWithSegments("/dev/echo"))
+        {
+            ctx.Request.EnableBuffering(MaxBody);
+            var buffer = new byte[MaxBody];
+            var read = 0;
+            int n;
+            while (read < buffer.Length && (n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(read), ctx.RequestAborted)) > 0)
+                read += n;
+            ctx.Request.Body.Position = 0;
+            state.Journal.Add(new JournalEntry(
+                ctx.Request.Method,
+                path.Value ?? "",
+                ctx.Request.QueryString.Value ?? "",
+                ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                Encoding.UTF8.GetString(buffer, 0, read)));
+        }
+        await next(ctx);
+    }
+}

@@ -1,0 +1,91 @@
+namespace Tarvex.Sandbox;
+
+/// <summary>
+/// Everything the sandbox can be told at start. Bound from the "Sandbox" configuration section
+/// when run on its own, or filled in by whoever embeds it. The development values below are the
+/// ones the sandbox publishes to the app; they are defaults, not secrets of any real operator.
+/// </summary>
+public sealed class SandboxOptions
+{
+    public const string SectionName = "Sandbox";
+
+    /// <summary>Loopback address to listen on. Anything but a loopback address is refused.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder for the SQLite database and the content files; created if missing.
+    /// Empty means a "sandbox-data" folder beside the sandbox's assembly.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>OAuth client id the token endpoint accepts. With the secret, 7 characters in all.</summary>
+    public string ClientId { get; set; } = "tvx";
+
+    /// <summary>OAuth client secret the token endpoint accepts.</summary>
+    public string ClientSecret { get; set; } = "dev";
+
+    /// <summary>16 printable ASCII characters: AES-128 key and IV for the passwords the app sends.</summary>
+    public string CipherKey { get; set; } = "TarvexSandbox16k";
+
+    /// <summary>Scheme the sandbox's web pages navigate to when they message the shell.</summary>
+    public string WebMessageScheme { get; set; } = "tarvex://";
+
+    /// <summary>Development WeChat application identifier published to the app.</summary>
+    public string WeChatAppId { get; set; } = "wx0000sandbox0000";
+
+    /// <summary>Development WeChat payment merchant id published to the app.</summary>
+    public string WeChatPartnerId { get; set; } = "1900000000";
+
+    /// <summary>Development WeChat payment package value published to the app.</summary>
+    public string WeChatPackage { get; set; } = "Sign=WXPay";
+
+    /// <summary>How long an SMS or recovery code stays valid.</summary>
+    public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Whether issued codes are also printed on the sandbox's console. Meant for a person
+    /// running the sandbox by hand; an embedding app turns it off so codes stay out of its output.</summary>
+    public bool EchoCodesToConsole { get; set; } = true;
+
+    /// <summary>Whether the server's own request logging goes to the console.</summary>
+    public bool ConsoleLogging { get; set; } = true;
+
+    /// <summary>Users seeded into an empty database.</summary>
+    public List<DemoUser> DemoUsers { get; set; } = [];
+
+    /// <summary>The demo users used when none are configured.</summary>
+    public static IReadOnlyList<DemoUser> DefaultDemoUsers { get; } =
+    [
+        new() { Phone = "13800000001", Password = "demo1234", Name = "演示用户" },
+        new() { Phone = "13900000002", Password = "visitor99", Name = "Visitor" },
+    ];
+
+    internal IReadOnlyList<DemoUser> EffectiveDemoUsers => DemoUsers.Count > 0 ? DemoUsers : DefaultDemoUsers;
+
+    internal string EffectiveDataFolder =>
+        string.IsNullOrWhiteSpace(DataFolder) ? Path.Combine(AppContext.BaseDirectory, "sandbox-data") : DataFolder;
+
+    /// <summary>Throws with the name of the first bad setting.</summary>
+    internal void Validate()
+    {
+        if (!System.Net.IPAddress.TryParse(Host, out var ip) || !System.Net.IPAddress.IsLoopback(ip))
+            throw new ArgumentException($"Sandbox:Host must be a loopback address, got \"{Host}\".");
+        if (Port is < 0 or > 65535)
+            throw new ArgumentException($"Sandbox:Port must be 0..65535, got {Port}.");
+        if (CipherKey.Length != 16 || CipherKey.Any(c => c < 0x20 || c > 0x7E))
+            throw new ArgumentException("Sandbox:CipherKey must be 16 printable ASCII characters.");
+        if (ClientId.Length == 0 || ClientId.Contains(':'))
+            throw new ArgumentException("Sandbox:ClientId must be non-empty and contain no ':'.");
+        if (ClientSecret.Length == 0)
+            throw new ArgumentException("Sandbox:ClientSecret must be non-empty.");
+        if (CodeLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("Sandbox:CodeLifetime must be positive.");
+    }
+}
+
+public sealed class DemoUser
+{
+    public string Phone { get; set; } = "";
+    public string Password { get; set; } = "";
+    public string Name { get; set; } = "";
+}

@@ -1,0 +1,136 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tarvex.Sandbox.Content;
+using Tarvex.Sandbox.Endpoints;
+using Tarvex.Sandbox.Faults;
+using Tarvex.Sandbox.Store;
+
+namespace Tarvex.Sandbox;
+
+/// <summary>
+/// The operator sandbox: a stand-in for the operator's REST API, web application and content
+/// server on a loopback port. Run on its own by Program, or started inside another process
+/// (the app's embedded default, the test fixtures) through <see cref="StartAsync"/>.
+/// </summary>
+public sealed class SandboxServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SandboxState _state;
+
+    private SandboxServer(WebApplication app, SandboxState state, Uri baseAddress)
+    {
+        _app = app;
+        _state = state;
+        BaseAddress = baseAddress;
+        BaseUrl = baseAddress.GetLeftPart(UriPartial.Authority);
+        var o = state.Options;
+        Development = new DevelopmentValues(
+            ApiBase: BaseUrl,
+            WebBase: BaseUrl,
+            SharePageBase: BaseUrl + "/share/",
+            o.ClientId, o.ClientSecret, o.CipherKey, o.WebMessageScheme,
+            o.WeChatAppId, o.WeChatPartnerId, o.WeChatPackage);
+    }
+
+    /// <summary>"http://127.0.0.1:port/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>"http://127.0.0.1:port", the form the app's base-address settings take.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The addresses and development credentials this sandbox accepts.</summary>
+    public DevelopmentValues Development { get; }
+
+    /// <summary>What the API endpoints were sent, for tests that check the wire.</summary>
+    public RequestJournal Journal => _state.Journal;
+
+    /// <summary>Codes issued lately, newest first: the development inbox.</summary>
+    public IReadOnlyList<IssuedCode> Inbox => _state.Store.RecentCodes();
+
+    public string ContentFolder => _state.ContentFolder;
+
+    /// <summary>Starts listening and returns once the port is bound.</summary>
+    public static async Task<SandboxServer> StartAsync(SandboxOptions options, CancellationToken cancellationToken = default) =>
+        await StartAsync(options, TimeProvider.System, cancellationToken);
+
+    internal static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken)
+    {
+        options.Validate();
+        var dataFolder = Path.GetFullPath(options.EffectiveDataFolder);
+        Directory.CreateDirectory(dataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            // The data folder as content root keeps an embedding app's own settings files out of ours.
+            ContentRootPath = dataFolder,
+            ApplicationName = typeof(SandboxServer).Assembly.GetName().Name,
+            EnvironmentName = "Development",
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
+        builder.Services.AddOpenApi();
+
+        var store = new SandboxStore(Path.Combine(dataFolder, "sandbox.db"), time);
+        store.EnsureCreated(options.EffectiveDemoUsers);
+        var state = new SandboxState(options, store, time);
+        DemoContent.EnsureFiles(state.ContentFolder);
+        builder.Services.AddSingleton(state);
+
+        var app = builder.Build();
+        app.UseMiddleware<JournalMiddleware>();
+        app.UseMiddleware<FaultMiddleware>();
+        app.MapOpenApi();
+        DevEndpoints.Map(app);
+        AuthEndpoints.Map(app);
+        MemberEndpoints.Map(app);
+        PortalEndpoints.Map(app);
+        ContentEndpoints.Map(app);
+        WebPages.Map(app);
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.Select(a => new Uri(a)).First();
+        state.BaseUrl = address.GetLeftPart(UriPartial.Authority);
+        return new SandboxServer(app, state, new Uri(state.BaseUrl + "/"));
+    }
+
+    /// <summary>Runs the sandbox from the command line until it is stopped.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "sandbox.settings.json"), optional: true)
+            .AddEnvironmentVariables("TARVEX_")
+            .AddCommandLine(args, new Dictionary<string, string>
+            {
+                ["--port"] = "Sandbox:Port",
+                ["--data"] = "Sandbox:DataFolder",
+            })
+            .Build();
+        var options = new SandboxOptions();
+        try
+        {
+            config.GetSection(SandboxOptions.SectionName).Bind(options);
+            await using var server = await StartAsync(options);
+            Console.WriteLine($"[sandbox] listening on {server.BaseUrl}");
+            Console.WriteLine($"[sandbox] OpenAPI: {server.BaseUrl}/openapi/v1.json, inbox: {server.BaseUrl}/dev/inbox");
+            Console.WriteLine($"[sandbox] data folder: {Path.GetFullPath(options.EffectiveDataFolder)}");
+            Console.WriteLine("[sandbox] client credentials and cipher key: the Sandbox section of the settings (defaults in SandboxOptions)");
+            await server._app.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine("[sandbox] cannot start: " + e.Message);
+            return 2;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
