@@ -1,0 +1,592 @@
+/* Native tests of the media library: `tarvex_media_tests NAME CLIP_FOLDER`. The clips come from
+ * make_clips.sh; every frame shows its own index as a 4 x 4 grid of black and white blocks. */
+#include "tarvex_media.h"
+
+#include <math.h>
+#include <stdarg.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <sys/stat.h>
+#include <time.h>
+#include <unistd.h>
+
+static const char *clips;
+static const char *test_name;
+static int failures;
+
+#define CHECK(cond, ...)                                                                       \
+    do {                                                                                       \
+        if (!(cond)) {                                                                         \
+            fprintf(stderr, "%s:%d: CHECK(%s) failed: ", __FILE__, __LINE__, #cond);           \
+            fprintf(stderr, __VA_ARGS__);                                                      \
+            fputc('\n', stderr);                                                               \
+            failures++;                                                                        \
+        }                                                                                      \
+    } while (0)
+
+#define REQUIRE(cond, ...)                                                                     \
+    do {                                                                                       \
+        int required_ = (cond);                                                                \
+        CHECK(required_, __VA_ARGS__);                                                         \
+        if (!required_)                                                                        \
+            exit(1);                                                                           \
+    } while (0)
+
+static char *clip(const char *name)
+{
+    static char path[4096];
+    snprintf(path, sizeof path, "%s/%s", clips, name);
+    return path;
+}
+
+static char *scratch_path(const char *name)
+{
+    static char path[4096];
+    /* One folder per test, so that CTest may run them side by side. */
+    snprintf(path, sizeof path, "%s/scratch-%s", clips, test_name);
+    mkdir(path, 0755);
+    snprintf(path, sizeof path, "%s/scratch-%s/%s", clips, test_name, name);
+    return path;
+}
+
+/* Reads the index a frame shows: the centre of each block, thresholded on its green channel. */
+static int64_t counter_of(const tm_frame *f)
+{
+    int64_t v = 0;
+    for (int b = 0; b < 16; b++) {
+        int x = (2 * (b % 4) + 1) * f->width / 8, y = (2 * (b / 4) + 1) * f->height / 8;
+        if (f->pixels[(size_t)y * f->stride + (size_t)x * 4 + 1] > 128)
+            v |= (int64_t)1 << b;
+    }
+    return v;
+}
+
+static tm_player *open_clip(const char *path, const tm_open_options *o)
+{
+    tm_player *p = NULL;
+    REQUIRE(tm_player_create(&p) == TM_OK, "create");
+    int32_t s = tm_player_open(p, path, o);
+    char text[512];
+    tm_player_error(p, text, sizeof text);
+    REQUIRE(s == TM_OK, "open %s: %s (%s)", path, tm_status_text(s), text);
+    return p;
+}
+
+static int32_t wait(tm_player *p, tm_frame *f) { return tm_player_wait_frame(p, f, 10000); }
+
+/* ------------------------------------------------------------ players */
+
+static void test_info(void)
+{
+    tm_player *p = open_clip(clip("counter.mp4"), NULL);
+    tm_stream_info i;
+    REQUIRE(tm_player_info(p, &i) == TM_OK, "info");
+    CHECK(i.width == 320 && i.height == 240, "size %dx%d", i.width, i.height);
+    CHECK(fabs(i.frame_rate - 30.0) < 1e-6, "rate %f", i.frame_rate);
+    CHECK(i.frame_count == 150, "count %lld", (long long)i.frame_count);
+    CHECK(fabs(i.duration - 5.0) < 0.05, "duration %f", i.duration);
+    CHECK(i.has_audio == 0 && i.audio_rate == 0, "audio decoded without being asked for");
+    CHECK(i.source_audio_rate == 48000, "source audio rate %d", i.source_audio_rate);
+    CHECK(tm_player_open(p, clip("counter.mp4"), NULL) == TM_ERR_STATE, "second open");
+    tm_player_destroy(p);
+
+    CHECK(tm_struct_size("tm_frame") == (int32_t)sizeof(tm_frame), "struct size");
+    CHECK(tm_struct_size("no such struct") == 0, "unknown struct");
+}
+
+static void test_sequential(void)
+{
+    tm_player *p = open_clip(clip("counter.mp4"), NULL);
+    tm_frame f;
+    for (int64_t k = 0; k < 150; k++) {
+        int32_t s = wait(p, &f);
+        REQUIRE(s == TM_OK, "frame %lld: %s", (long long)k, tm_status_text(s));
+        CHECK(f.index == k, "index %lld, wanted %lld", (long long)f.index, (long long)k);
+        CHECK(counter_of(&f) == k, "frame %lld shows %lld", (long long)k, (long long)counter_of(&f));
+        CHECK(fabs(f.time - k / 30.0) < 1e-3, "frame %lld at %f", (long long)k, f.time);
+        CHECK(f.width == 320 && f.height == 240 && f.stride == 320 * 4, "layout");
+        CHECK(f.pixels[3] == 255, "alpha %d", f.pixels[3]);
+        tm_player_release_frame(p);
+    }
+    CHECK(wait(p, &f) == TM_END, "after the last frame");
+    CHECK(tm_player_release_frame(p) == TM_AGAIN, "release with nothing held");
+    tm_player_destroy(p);
+}
+
+static void test_seek_random(void)
+{
+    tm_open_options o = { .queue_frames = 3 };
+    tm_player *p = open_clip(clip("counter.mp4"), &o);
+    srand(4242);
+    tm_frame f;
+    for (int n = 0; n < 20; n++) {
+        int64_t target = rand() % 150;
+        if (n == 0)
+            target = 149; /* the last frame */
+        if (n == 1)
+            target = 12;  /* exactly a key frame */
+        REQUIRE(tm_player_seek(p, target) == TM_OK, "seek %lld", (long long)target);
+        int32_t s = wait(p, &f);
+        REQUIRE(s == TM_OK, "after seek to %lld: %s", (long long)target, tm_status_text(s));
+        CHECK(f.index == target, "seek to %lld gave index %lld", (long long)target, (long long)f.index);
+        CHECK(counter_of(&f) == target, "seek to %lld shows %lld", (long long)target, (long long)counter_of(&f));
+    }
+    CHECK(tm_player_seek(p, 150) == TM_ERR_RANGE, "past the end");
+    CHECK(tm_player_seek(p, -1) == TM_ERR_RANGE, "negative");
+    /* Seeks in quick succession: only the last counts. */
+    tm_player_seek(p, 30);
+    tm_player_seek(p, 77);
+    tm_player_seek(p, 5);
+    REQUIRE(wait(p, &f) == TM_OK, "after three seeks");
+    CHECK(f.index == 5 && counter_of(&f) == 5, "three seeks gave %lld", (long long)f.index);
+    tm_player_destroy(p);
+}
+
+static void test_step(void)
+{
+    tm_player *p = open_clip(clip("counter.mp4"), NULL);
+    tm_frame f;
+    tm_player_seek(p, 40);
+    for (int64_t k = 40; k < 52; k++) {
+        REQUIRE(wait(p, &f) == TM_OK, "step to %lld", (long long)k);
+        CHECK(f.index == k && counter_of(&f) == k, "step gave %lld showing %lld, wanted %lld", (long long)f.index,
+              (long long)counter_of(&f), (long long)k);
+        /* The same frame stays until released: a paused player shows it as long as it likes. */
+        tm_frame again;
+        CHECK(tm_player_peek_frame(p, &again) == TM_OK && again.index == k, "peek twice");
+        CHECK(tm_player_release_frame(p) == TM_OK, "release");
+    }
+    tm_player_destroy(p);
+}
+
+static void test_end_and_replay(void)
+{
+    tm_player *p = open_clip(clip("short.mp4"), NULL);
+    tm_frame f;
+    int n = 0;
+    while (wait(p, &f) == TM_OK) {
+        n++;
+        tm_player_release_frame(p);
+    }
+    CHECK(n == 10, "frames %d", n);
+    CHECK(wait(p, &f) == TM_END, "end");
+    /* Looping is a seek to 0 after the end. */
+    CHECK(tm_player_seek(p, 0) == TM_OK, "seek after the end");
+    CHECK(wait(p, &f) == TM_OK && f.index == 0 && counter_of(&f) == 0, "first frame again");
+    tm_player_destroy(p);
+}
+
+static size_t read_file(const char *path, unsigned char **out)
+{
+    FILE *fp = fopen(path, "rb");
+    REQUIRE(fp != NULL, "read %s", path);
+    fseek(fp, 0, SEEK_END);
+    long n = ftell(fp);
+    fseek(fp, 0, SEEK_SET);
+    *out = malloc((size_t)n);
+    REQUIRE(fread(*out, 1, (size_t)n, fp) == (size_t)n, "read");
+    fclose(fp);
+    return (size_t)n;
+}
+
+static void write_file(const char *path, const unsigned char *data, size_t n)
+{
+    FILE *fp = fopen(path, "wb");
+    REQUIRE(fp != NULL, "write %s", path);
+    fwrite(data, 1, n, fp);
+    fclose(fp);
+}
+
+/* Opens a damaged file and plays it to its end. Answers the status it ended with: a failed
+ * open, or the status after the last frame. Must never crash or hang. */
+static int32_t play_to_end(const char *path, int *frames, char *text, size_t text_size)
+{
+    tm_player *p = NULL;
+    tm_player_create(&p);
+    tm_open_options o = { .queue_frames = 2, .audio_rate = 48000 };
+    int32_t s = tm_player_open(p, path, &o);
+    *frames = 0;
+    if (s == TM_OK) {
+        tm_frame f;
+        float pcm[2048];
+        int32_t got;
+        while ((s = wait(p, &f)) == TM_OK) {
+            (*frames)++;
+            tm_player_read_audio(p, pcm, 1024, &got, NULL);
+            tm_player_release_frame(p);
+        }
+    }
+    tm_player_error(p, text, (int32_t)text_size);
+    tm_player_destroy(p);
+    return s;
+}
+
+static void test_truncated(void)
+{
+    const char *names[] = { "counter.mp4", "counter_moov_at_end.mp4" };
+    const int counts[] = { 150, 60 };
+    for (int n = 0; n < 2; n++) {
+        unsigned char *data;
+        size_t size = read_file(clip(names[n]), &data);
+        const double cuts[] = { 0.0, 0.001, 0.01, 0.05, 0.2, 0.5, 0.8, 0.95, 0.999 };
+        for (size_t c = 0; c < sizeof cuts / sizeof *cuts; c++) {
+            size_t len = (size_t)(size * cuts[c]);
+            char *path = scratch_path("truncated.mp4");
+            write_file(path, data, len);
+            int frames;
+            char text[512];
+            int32_t s = play_to_end(path, &frames, text, sizeof text);
+            /* Cutting only trailing metadata loses no frame; any other cut must say so. */
+            int whole = s == TM_END && frames == counts[n];
+            CHECK(s < 0 || whole, "%s cut to %zu of %zu bytes ended with %s after %d frames", names[n], len, size,
+                  tm_status_text(s), frames);
+            CHECK(whole || text[0] != '\0', "%s cut to %zu bytes: no error text", names[n], len);
+        }
+        free(data);
+    }
+}
+
+static void test_random_bytes(void)
+{
+    unsigned char *real;
+    size_t real_size = read_file(clip("counter.mp4"), &real);
+    srand(7);
+    for (int n = 0; n < 24; n++) {
+        size_t len = (size_t)(rand() % 200000) + 1;
+        unsigned char *data = malloc(len);
+        for (size_t k = 0; k < len; k++)
+            data[k] = (unsigned char)rand();
+        if (n % 3 == 1) {
+            /* A real header followed by noise gets further into the demuxer. */
+            size_t keep = len < 4096 ? len : 4096;
+            memcpy(data, real, keep < real_size ? keep : real_size);
+        }
+        if (n % 3 == 2) {
+            /* The real file with bytes flipped here and there. */
+            free(data);
+            len = real_size;
+            data = malloc(len);
+            memcpy(data, real, len);
+            for (int k = 0; k < 40; k++)
+                data[(size_t)rand() % len] ^= (unsigned char)(1 + rand() % 255);
+        }
+        char *path = scratch_path("random.mp4");
+        write_file(path, data, len);
+        int frames;
+        char text[512];
+        int32_t s = play_to_end(path, &frames, text, sizeof text);
+        if (n % 3 != 2)
+            CHECK(s < 0, "random file %d (%zu bytes) ended with %s", n, len, tm_status_text(s));
+        else
+            CHECK(s != TM_AGAIN, "damaged file %d hung", n);
+        free(data);
+    }
+    free(real);
+
+    tm_player *p = NULL;
+    tm_player_create(&p);
+    CHECK(tm_player_open(p, clip("no such file.mp4"), NULL) == TM_ERR_OPEN, "missing file");
+    char text[512];
+    tm_player_error(p, text, sizeof text);
+    CHECK(strstr(text, "no such file.mp4") != NULL, "error names the file: %s", text);
+    tm_frame f;
+    CHECK(tm_player_peek_frame(p, &f) == TM_ERR_STATE, "peek on a failed player");
+    CHECK(tm_player_seek(p, 0) == TM_ERR_STATE, "seek on a failed player");
+    tm_player_destroy(p);
+    CHECK(tm_player_open(NULL, "x", NULL) == TM_ERR_ARGUMENT, "null player");
+    tm_player_create(&p);
+    tm_open_options bad = { .queue_frames = 65 };
+    CHECK(tm_player_open(p, clip("counter.mp4"), &bad) == TM_ERR_ARGUMENT, "queue too long");
+    tm_player_destroy(p);
+    tm_player_destroy(NULL);
+}
+
+static void test_no_video(void)
+{
+    tm_player *p = NULL;
+    tm_player_create(&p);
+    CHECK(tm_player_open(p, clip("sound_only.m4a"), NULL) == TM_ERR_NO_VIDEO, "sound only");
+    tm_player_destroy(p);
+}
+
+static void test_audio(void)
+{
+    tm_open_options o = { .audio_rate = 44100, .queue_frames = 8 };
+    tm_player *p = open_clip(clip("counter.mp4"), &o);
+    tm_stream_info i;
+    tm_player_info(p, &i);
+    CHECK(i.has_audio == 1 && i.audio_rate == 44100 && i.audio_channels == 2, "audio info");
+    static float pcm[44100 * 2];
+    int total = 0;
+    double first_time = -1, peak = 0;
+    tm_frame f;
+    for (int k = 0; k < 60 && wait(p, &f) == TM_OK; k++) {
+        int32_t got;
+        double t;
+        tm_player_read_audio(p, pcm, 44100, &got, &t);
+        if (got > 0 && first_time < 0)
+            first_time = t;
+        for (int s = 0; s < got * 2; s++)
+            peak = fmax(peak, fabs(pcm[s]));
+        total += got;
+        tm_player_release_frame(p);
+    }
+    /* 60 frames are 2 s; the decoder reads a little ahead of the pictures. */
+    CHECK(total > 44100 * 3 / 2 && total < 44100 * 3, "audio frames %d", total);
+    CHECK(first_time >= 0 && first_time < 0.1, "first audio at %f", first_time);
+    CHECK(peak > 0.05 && peak <= 1.0, "peak %f", peak);
+
+    tm_player_seek(p, 90);
+    REQUIRE(wait(p, &f) == TM_OK, "after seek");
+    int32_t got = 0;
+    double t = -1;
+    for (int tries = 0; tries < 100 && got == 0; tries++) {
+        tm_player_read_audio(p, pcm, 1024, &got, &t);
+        if (got == 0) {
+            tm_player_release_frame(p);
+            wait(p, &f);
+        }
+    }
+    CHECK(got > 0 && fabs(t - 3.0) < 0.1, "audio after seeking to 3 s starts at %f", t);
+    tm_player_destroy(p);
+}
+
+static void test_close_while_decoding(void)
+{
+    for (int n = 0; n < 20; n++) {
+        tm_open_options o = { .queue_frames = 1 + n % 4, .audio_rate = n % 2 ? 48000 : 0 };
+        tm_player *p = open_clip(clip("counter.mp4"), &o);
+        if (n % 3 == 1)
+            tm_player_seek(p, 100);
+        if (n % 3 == 2) {
+            tm_frame f;
+            wait(p, &f); /* destroyed holding a frame */
+        }
+        tm_player_destroy(p);
+    }
+}
+
+/* ------------------------------------------------------------ cameras */
+
+/* A picture whose every pixel is distinct: red from x, green from y, blue from both. */
+static void pattern(int w, int h, int x, int y, unsigned char rgb[3])
+{
+    rgb[0] = (unsigned char)(x * 255 / (w - 1));
+    rgb[1] = (unsigned char)(y * 255 / (h - 1));
+    rgb[2] = (unsigned char)((x * 7 + y * 13) & 255);
+}
+
+/* A 24-bit BMP, which stores its rows bottom row first: reading it back top row first shows the
+ * camera's row order is the picture's, not the file's. */
+static void write_bmp(const char *path, int w, int h, int shift)
+{
+    int row = (w * 3 + 3) & ~3;
+    size_t size = 54 + (size_t)row * h;
+    unsigned char *b = calloc(1, size);
+    b[0] = 'B';
+    b[1] = 'M';
+#define PUT32(o, v) (b[o] = (unsigned char)(v), b[o + 1] = (unsigned char)((v) >> 8), b[o + 2] = (unsigned char)((v) >> 16), b[o + 3] = (unsigned char)((v) >> 24))
+    PUT32(2, (uint32_t)size);
+    PUT32(10, 54u);
+    PUT32(14, 40u);
+    PUT32(18, (uint32_t)w);
+    PUT32(22, (uint32_t)h);
+    b[26] = 1;
+    b[28] = 24;
+    PUT32(34, (uint32_t)(row * h));
+    for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++) {
+            unsigned char rgb[3];
+            pattern(w, h, x, y, rgb);
+            unsigned char *px = b + 54 + (size_t)(h - 1 - y) * row + (size_t)x * 3;
+            px[0] = (unsigned char)(rgb[2] + shift);
+            px[1] = rgb[1];
+            px[2] = rgb[0];
+        }
+    write_file(path, b, size);
+    free(b);
+}
+
+static int32_t latest(tm_camera *c, tm_frame *f, int64_t after)
+{
+    for (int k = 0; k < 1000; k++) {
+        int32_t s = tm_camera_latest(c, f);
+        if (s != TM_AGAIN && (s != TM_OK || f->index > after))
+            return s;
+        usleep(5000);
+    }
+    return TM_AGAIN;
+}
+
+static int matches_pattern(const tm_frame *f, int shift)
+{
+    for (int y = 0; y < f->height; y++)
+        for (int x = 0; x < f->width; x++) {
+            unsigned char rgb[3];
+            pattern(f->width, f->height, x, y, rgb);
+            const unsigned char *px = f->pixels + (size_t)y * f->stride + (size_t)x * 4;
+            if (px[0] != rgb[0] || px[1] != rgb[1] || px[2] != (unsigned char)(rgb[2] + shift) || px[3] != 255) {
+                fprintf(stderr, "pixel (%d, %d) is %d %d %d %d\n", x, y, px[0], px[1], px[2], px[3]);
+                return 0;
+            }
+        }
+    return 1;
+}
+
+static void test_camera_picture(void)
+{
+    char bmp[4096];
+    snprintf(bmp, sizeof bmp, "%s", scratch_path("pattern.bmp"));
+    write_bmp(bmp, 64, 48, 0);
+    /* The same picture as a PNG, through Debian's ffmpeg. */
+    char png[4096], cmd[9000];
+    snprintf(png, sizeof png, "%s", scratch_path("pattern.png"));
+    snprintf(cmd, sizeof cmd, "ffmpeg -hide_banner -loglevel error -nostdin -y -i '%s' '%s'", bmp, png);
+    REQUIRE(system(cmd) == 0, "%s", cmd);
+
+    const char *sources[] = { bmp, png };
+    for (int n = 0; n < 2; n++) {
+        const tm_camera_options sizes[] = { { 0, 0, 60 }, { 64, 48, 60 } };
+        for (int k = 0; k < 2; k++) {
+            tm_camera *c = NULL;
+            char err[512];
+            int32_t s = tm_camera_open(TM_CAMERA_VIRTUAL, sources[n], &sizes[k], &c, err, sizeof err);
+            REQUIRE(s == TM_OK, "open %s: %s", sources[n], err);
+            tm_frame f;
+            REQUIRE(latest(c, &f, -1) == TM_OK, "first frame");
+            CHECK(f.width == 64 && f.height == 48 && f.stride == 256, "size %dx%d", f.width, f.height);
+            CHECK(matches_pattern(&f, 0), "%s: pixels in the picture's order, top row first", sources[n]);
+            int64_t first = f.index;
+            REQUIRE(latest(c, &f, first) == TM_OK, "second frame");
+            CHECK(f.index > first, "frames keep coming");
+            CHECK(matches_pattern(&f, 0), "a picture loops as itself");
+            tm_camera_close(c);
+        }
+    }
+
+    /* A requested size of another shape: the picture fits inside, centred, with black bars. */
+    tm_camera *c = NULL;
+    tm_camera_options tall = { 32, 48, 30 };
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, bmp, &tall, &c, NULL, 0) == TM_OK, "tall");
+    tm_frame f;
+    REQUIRE(latest(c, &f, -1) == TM_OK, "tall frame");
+    CHECK(f.width == 32 && f.height == 48, "delivered %dx%d", f.width, f.height);
+    const unsigned char *top = f.pixels + 16 * 4, *mid = f.pixels + (size_t)24 * f.stride + 16 * 4;
+    CHECK(top[0] == 0 && top[1] == 0 && top[2] == 0 && top[3] == 255, "black bar on top");
+    CHECK(mid[0] > 100 && mid[0] < 160, "picture in the middle (red %d)", mid[0]);
+    tm_camera_close(c);
+}
+
+static void test_camera_folder(void)
+{
+    char dir[4096];
+    snprintf(dir, sizeof dir, "%s", scratch_path("pictures"));
+    mkdir(dir, 0755);
+    char path[4200];
+    snprintf(path, sizeof path, "%s/b.bmp", dir);
+    write_bmp(path, 40, 30, 1);
+    snprintf(path, sizeof path, "%s/a.bmp", dir);
+    write_bmp(path, 40, 30, 0);
+    snprintf(path, sizeof path, "%s/notes.txt", dir);
+    write_file(path, (const unsigned char *)"not a picture", 13);
+
+    tm_camera *c = NULL;
+    tm_camera_options o = { 0, 0, 100 };
+    char err[512];
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, dir, &o, &c, err, sizeof err) == TM_OK, "folder: %s", err);
+    tm_frame f;
+    int64_t last = -1;
+    int seen = 0;
+    for (int k = 0; k < 6; k++) {
+        REQUIRE(latest(c, &f, last) == TM_OK, "folder frame");
+        int shift = (int)(f.index % 2); /* a.bmp, b.bmp, a.bmp, ... */
+        CHECK(matches_pattern(&f, shift), "frame %lld is picture %d", (long long)f.index, shift);
+        seen |= 1 << shift;
+        last = f.index;
+    }
+    CHECK(seen == 3, "both pictures seen");
+    tm_camera_close(c);
+}
+
+static void test_camera_video(void)
+{
+    tm_camera *c = NULL;
+    tm_camera_options o = { 160, 120, 200 };
+    char err[512];
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, clip("short.mp4"), &o, &c, err, sizeof err) == TM_OK, "video: %s", err);
+    tm_frame f;
+    int64_t last = -1;
+    /* short.mp4 has 10 frames: camera frame n shows clip frame n mod 10. */
+    for (int k = 0; k < 25; k++) {
+        REQUIRE(latest(c, &f, last) == TM_OK, "video frame");
+        CHECK(counter_of(&f) == f.index % 10, "camera frame %lld shows %lld", (long long)f.index,
+              (long long)counter_of(&f));
+        last = f.index;
+    }
+    CHECK(last >= 24, "looped past the end (%lld)", (long long)last);
+    tm_camera_close(c);
+}
+
+static void test_camera_errors(void)
+{
+    tm_camera *c = (tm_camera *)1;
+    char err[512];
+    CHECK(tm_camera_open(TM_CAMERA_VIRTUAL, clip("nothing here"), NULL, &c, err, sizeof err) == TM_ERR_OPEN &&
+              c == NULL && strstr(err, "nothing here") != NULL,
+          "missing source: %s", err);
+    char *empty = scratch_path("empty folder");
+    mkdir(empty, 0755);
+    CHECK(tm_camera_open(TM_CAMERA_VIRTUAL, empty, NULL, &c, err, sizeof err) == TM_ERR_OPEN, "empty folder: %s", err);
+    char *junk = scratch_path("junk.png");
+    write_file(junk, (const unsigned char *)"this is no png", 14);
+    int32_t s = tm_camera_open(TM_CAMERA_VIRTUAL, junk, NULL, &c, err, sizeof err);
+    CHECK(s < 0 && c == NULL, "junk picture: %s", err);
+    tm_camera_options bad = { 100, 0, 30 };
+    CHECK(tm_camera_open(TM_CAMERA_VIRTUAL, clip("short.mp4"), &bad, &c, err, sizeof err) == TM_ERR_ARGUMENT,
+          "half a size");
+    CHECK(tm_camera_open(TM_CAMERA_DEVICE, "/dev/video-none", NULL, &c, err, sizeof err) == TM_ERR_DEVICE,
+          "missing device: %s", err);
+    char name[256];
+    int n = tm_camera_devices(-1, name, sizeof name);
+    CHECK(n >= 0, "device count");
+    tm_camera_close(NULL);
+}
+
+int main(int argc, char **argv)
+{
+    if (argc != 3) {
+        fprintf(stderr, "usage: %s TEST CLIP_FOLDER\n", argv[0]);
+        return 2;
+    }
+    clips = argv[2];
+    test_name = argv[1];
+    static const struct {
+        const char *name;
+        void (*run)(void);
+    } tests[] = {
+        { "info", test_info },
+        { "sequential", test_sequential },
+        { "seek_random", test_seek_random },
+        { "step", test_step },
+        { "end_and_replay", test_end_and_replay },
+        { "truncated", test_truncated },
+        { "random_bytes", test_random_bytes },
+        { "no_video", test_no_video },
+        { "audio", test_audio },
+        { "close_while_decoding", test_close_while_decoding },
+        { "camera_picture", test_camera_picture },
+        { "camera_folder", test_camera_folder },
+        { "camera_video", test_camera_video },
+        { "camera_errors", test_camera_errors },
+    };
+    for (size_t k = 0; k < sizeof tests / sizeof *tests; k++)
+        if (strcmp(tests[k].name, argv[1]) == 0) {
+            tests[k].run();
+            if (failures)
+                fprintf(stderr, "%s: %d checks failed\n", argv[1], failures);
+            return failures ? 1 : 0;
+        }
+    fprintf(stderr, "no test named %s\n", argv[1]);
+    return 2;
+}
