@@ -14,7 +14,11 @@ public sealed record DevelopmentValues(
     string WebMessageScheme,
     string WeChatAppId,
     string WeChatPartnerId,
-    string WeChatPackage)
+    string WeChatPrepayId,
+    string WeChatPackage,
+    string WeChatNonceStr,
+    string WeChatTimeStamp,
+    string WeChatSign)
 {
     /// <summary>"id:secret" in Base64, the form the app sends as HTTP Basic credentials.</summary>
     public string ClientCredentials =>

@@ -31,14 +31,16 @@ public sealed class SandboxOptions
     /// <summary>Scheme the sandbox's web pages navigate to when they message the shell.</summary>
     public string WebMessageScheme { get; set; } = "tarvex://";
 
-    /// <summary>Development WeChat application identifier published to the app.</summary>
-    public string WeChatAppId { get; set; } = "wx0000sandbox0000";
+    /// <summary>Development WeChat application identifier ("wx" + 16 lowercase hex digits).</summary>
+    public string WeChatAppId { get; set; } = "wx5a4d0b1e2c3f4a5b";
 
-    /// <summary>Development WeChat payment merchant id published to the app.</summary>
-    public string WeChatPartnerId { get; set; } = "1900000000";
-
-    /// <summary>Development WeChat payment package value published to the app.</summary>
+    /// <summary>Development WeChat payment fields, in the forms WeChat issues them.</summary>
+    public string WeChatPartnerId { get; set; } = "1900000109";
+    public string WeChatPrepayId { get; set; } = "wx20240601120000a1b2c3d4e5f60718";
     public string WeChatPackage { get; set; } = "Sign=WXPay";
+    public string WeChatNonceStr { get; set; } = "5f3c8a9b1d2e4f60718293a4b5c6d7e8";
+    public string WeChatTimeStamp { get; set; } = "1717243200";
+    public string WeChatSign { get; set; } = "C380BEC2BFD727A4B6845133519F3AD6C30D5BB0";
 
     /// <summary>How long an SMS or recovery code stays valid.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(5);

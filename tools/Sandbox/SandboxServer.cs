@@ -28,9 +28,10 @@ public sealed class SandboxServer : IAsyncDisposable
         Development = new DevelopmentValues(
             ApiBase: BaseUrl,
             WebBase: BaseUrl,
-            SharePageBase: BaseUrl + "/share/",
+            SharePageBase: BaseUrl,
             o.ClientId, o.ClientSecret, o.CipherKey, o.WebMessageScheme,
-            o.WeChatAppId, o.WeChatPartnerId, o.WeChatPackage);
+            o.WeChatAppId, o.WeChatPartnerId, o.WeChatPrepayId, o.WeChatPackage,
+            o.WeChatNonceStr, o.WeChatTimeStamp, o.WeChatSign);
     }
 
     /// <summary>"http://127.0.0.1:port/".</summary>

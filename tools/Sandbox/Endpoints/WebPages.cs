@@ -21,8 +21,8 @@ internal static class WebPages
             .WithSummary("Equipment page opened after a scan.");
         app.MapGet("/my", (HttpContext ctx, SandboxState s) => Page(ctx, "我的设备", s.Options.WebMessageScheme))
             .WithSummary("My equipment page.");
-        app.MapGet("/share/{id}", (HttpContext ctx, SandboxState s, string id) => Page(ctx, "分享 " + id, s.Options.WebMessageScheme))
-            .WithSummary("Share page.");
+        app.MapGet("/share", (HttpContext ctx, SandboxState s, string? id) => Page(ctx, "分享 " + id, s.Options.WebMessageScheme))
+            .WithSummary("Share page (\"/share?id=...&pwd=...\").");
         app.MapGet("/version", (HttpContext ctx, SandboxState s) => Page(ctx, "版本", s.Options.WebMessageScheme))
             .WithSummary("Version page.");
     }
@@ -31,6 +31,7 @@ internal static class WebPages
     {
         var items = string.Concat(links.Select(l =>
             $"<li><a href=\"{WebUtility.HtmlEncode(scheme)}?action={WebUtility.HtmlEncode(l.Action)}\">{WebUtility.HtmlEncode(l.Label)}</a></li>"));
+        title = WebUtility.HtmlEncode(title);
         ctx.Response.ContentType = "text/html; charset=utf-8";
         return ctx.Response.WriteAsync(
             $"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>{title}</title></head><body><h1>{title}</h1>" +
