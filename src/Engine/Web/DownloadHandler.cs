@@ -1,0 +1,125 @@
+using System.Text;
+
+namespace Tarvex.Engine.Web;
+
+/// <summary>
+/// Takes a response body as it arrives. <see cref="Begin"/>, <see cref="Receive"/> and <see cref="End"/> run on the
+/// transfer's thread, never on the main thread, so a handler must not touch scene objects there; what it exposes is
+/// read on the main thread once the request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>The body starts; <paramref name="length"/> is the announced length if any.</summary>
+    protected internal virtual void Begin(long? length, string? contentType, int statusCode) { }
+
+    protected internal abstract void Receive(ReadOnlySpan<byte> data);
+
+    /// <summary>The transfer is over; <paramref name="success"/> is false when the request failed in any way.</summary>
+    protected internal virtual void End(bool success) { }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>The character set named by a content type, UTF-8 when none is named or it is unknown.</summary>
+    public static Encoding EncodingOf(string? contentType)
+    {
+        if (contentType is null) return Encoding.UTF8;
+        int at = contentType.IndexOf("charset=", StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return Encoding.UTF8;
+        string name = contentType[(at + 8)..].Split(';')[0].Trim().Trim('"');
+        try
+        {
+            return Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+}
+
+/// <summary>Keeps the body in memory, as bytes and as text in the response's character set.</summary>
+public sealed class MemoryDownload : DownloadHandler
+{
+    private MemoryStream _buffer = new();
+    private string? _contentType;
+    private string? _text;
+
+    protected internal override void Begin(long? length, string? contentType, int statusCode)
+    {
+        _contentType = contentType;
+        if (length is > 0 and < int.MaxValue) _buffer = new MemoryStream((int)length.Value);
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> data) => _buffer.Write(data);
+
+    public byte[] Data => _buffer.ToArray();
+
+    public long Length => _buffer.Length;
+
+    /// <summary>The body decoded with the character set the response named (UTF-8 otherwise).</summary>
+    public string Text => _text ??= DecodeText();
+
+    private string DecodeText()
+    {
+        var bytes = _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
+        Encoding encoding = EncodingOf(_contentType);
+        // A UTF-8 byte-order mark is not part of the text.
+        if (encoding.CodePage == Encoding.UTF8.CodePage && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return encoding.GetString(bytes);
+    }
+}
+
+/// <summary>
+/// Streams the body to a file. It is written under a temporary name beside the target and moved into place only
+/// when the whole body arrived with a success status, so a failed or killed download never leaves a file at the
+/// target that looks complete. On failure the temporary file is removed.
+/// </summary>
+public sealed class FileDownload(string path) : DownloadHandler
+{
+    private FileStream? _file;
+
+    public string Path { get; } = System.IO.Path.GetFullPath(path);
+
+    private string TempPath => Path + ".download";
+
+    public long WrittenBytes { get; private set; }
+
+    protected internal override void Begin(long? length, string? contentType, int statusCode)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        _file!.Write(data);
+        WrittenBytes += data.Length;
+    }
+
+    protected internal override void End(bool success)
+    {
+        bool opened = _file is not null;
+        _file?.Dispose();
+        _file = null;
+        if (!opened) return;
+        if (success)
+        {
+            File.Move(TempPath, Path, overwrite: true);
+            return;
+        }
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (IOException)
+        {
+            // Left for the next download of the same file to overwrite.
+        }
+    }
+
+    public override void Dispose()
+    {
+        End(success: false);
+        base.Dispose();
+    }
+}
