@@ -12,4 +12,7 @@ public sealed class EngineServices
     public EnginePaths Paths { get; }
     public Preferences Preferences { get; }
     public AppEnvironment Application { get; } = new();
+
+    /// <summary>Where audio sources play; silent unless the window host sets its sound device.</summary>
+    public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
 }
