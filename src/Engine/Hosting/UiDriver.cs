@@ -9,11 +9,19 @@ namespace Tarvex.Engine.Hosting;
 /// </summary>
 public sealed class UiDriver
 {
-    private readonly HeadlessHost _host;
+    private readonly Scene _scene;
+    private readonly Action<int> _stepFrames;
 
-    internal UiDriver(HeadlessHost host) => _host = host;
+    internal UiDriver(HeadlessHost host) : this(host.Scene, host.StepFrames) { }
 
-    private UiSystem System => _host.Scene.Ui;
+    /// <summary>A driver for any host that can run whole frames on demand (the window's script runner).</summary>
+    internal UiDriver(Scene scene, Action<int> stepFrames)
+    {
+        _scene = scene;
+        _stepFrames = stepFrames;
+    }
+
+    private UiSystem System => _scene.Ui;
 
     /// <summary>Presses and releases the mouse at the centre of <paramref name="widget"/>'s rectangle.</summary>
     public void Click(SceneObject widget) => ClickAt(ScreenCenter(widget));
@@ -21,13 +29,13 @@ public sealed class UiDriver
     public void Click(Component widget) => Click(widget.Object);
 
     /// <summary>Clicks the object at <paramref name="path"/> from the scene root, e.g. "Canvas/Login/OK_btn".</summary>
-    public void Click(string path) => Click(_host.Scene.Find(path) ?? throw new ArgumentException($"no object at '{path}'", nameof(path)));
+    public void Click(string path) => Click(_scene.Find(path) ?? throw new ArgumentException($"no object at '{path}'", nameof(path)));
 
     public void ClickAt(Vector2 screen)
     {
         System.Post(InputEvent.Down(screen));
         System.Post(InputEvent.Up(screen));
-        _host.StepFrames(1);
+        _stepFrames(1);
     }
 
     /// <summary>Clicks the field to focus it, then types <paramref name="text"/> into it.</summary>
@@ -35,13 +43,20 @@ public sealed class UiDriver
     {
         if (!input.IsFocused) Click(input);
         System.Post(InputEvent.Typed(text));
-        _host.StepFrames(1);
+        _stepFrames(1);
+    }
+
+    /// <summary>Types <paramref name="text"/> into whichever field has the focus.</summary>
+    public void Type(string text)
+    {
+        System.Post(InputEvent.Typed(text));
+        _stepFrames(1);
     }
 
     public void Press(Key key)
     {
         System.Post(InputEvent.Press(key));
-        _host.StepFrames(1);
+        _stepFrames(1);
     }
 
     /// <summary>The centre of the widget in screen pixels.</summary>

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tarvex.Engine.Desktop.Drawing;
+using Tarvex.Engine.Desktop.Input;
+using Tarvex.Engine.Desktop.Scripting;
+using Tarvex.Engine.Desktop.Text;
+using Tarvex.Engine.Ui;
+
+namespace Tarvex.Engine.Desktop;
+
+/// <summary>
+/// Runs a scene in a window. One frame: the real clock's delta (capped, see
+/// <see cref="DesktopHostOptions.MaxFrameDelta"/>), window input to the scene, <see cref="Scene.RunFrame"/>,
+/// new characters into the font atlas, layout, preferences saved if changed, then drawing. Component errors are
+/// logged and the window goes on. The window closes when the user closes it or the application quits; the scene
+/// is shut down, the preferences saved and the log closed either way.
+/// </summary>
+public sealed class DesktopHost : IScriptHost, IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly GlyphAtlas _atlas;
+    private readonly UiRenderer _renderer;
+    private readonly WindowInput _input = new();
+    private readonly List<Label> _labels = new();
+    private readonly SynchronizationContext? _previousContext;
+    private readonly Color _background;
+    private long _lastTimestamp;
+    private bool _everFocused;
+    private string? _stopReason;
+    private bool _disposed;
+
+    private DesktopHost(DesktopHostOptions options, EnginePaths paths, byte[] font)
+    {
+        _options = options;
+        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
+        Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
+        services.Application.OpenWithSystem = SystemShell.Open;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape belongs to the app (back, closing a field), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(200, 300);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        _atlas = new GlyphAtlas(font);
+        _atlas.EnsureBuilt();
+        var measurer = new AtlasTextMeasurer(_atlas);
+        _renderer = new UiRenderer(_atlas, measurer);
+        _background = UiRenderer.ToColor(options.Background, 1);
+        Scene.Ui.TextMeasurer = measurer;
+        Scene.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
+        services.Application.IsPlaying = true;
+        _lastTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Opens the window, builds the scene and runs it (or plays the script) until the end; returns the exit code.</summary>
+    public static int Run(DesktopHostOptions options, Action<Scene> buildScene)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(buildScene);
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                steps = ScriptParser.ParseFile(scriptPath, options.Commands);
+            }
+            catch (Exception e) when (e is ScriptSyntaxException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.BadInput;
+            }
+        }
+
+        EnginePaths paths = options.Paths ?? new EnginePaths();
+        var logFile = new FileLogSink(Path.Combine(paths.Logs, $"tarvex-{DateTime.Now:yyyy-MM-dd}.log"));
+        Log.AddSink(logFile);
+        try
+        {
+            Log.Info($"starting; data in {paths.PersistentData}");
+            DesktopHost host;
+            try
+            {
+                host = new DesktopHost(options, paths, File.ReadAllBytes(options.FontPath ?? DesktopHostOptions.DefaultFontPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error("the window could not start: " + e.Message);
+                return ExitCodes.StartupFailed;
+            }
+            using (host)
+            {
+                try
+                {
+                    buildScene(host.Scene);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("building the scene failed: " + e);
+                    return ExitCodes.StartupFailed;
+                }
+                return steps is null ? host.RunUntilClosed() : host.RunScript(steps, Path.GetFileName(options.ScriptPath!));
+            }
+        }
+        finally
+        {
+            Log.Info("stopped");
+            Log.RemoveSink(logFile);
+        }
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            if (!RunFrame(null)) throw new ScriptStoppedException(_stopReason ?? "the window stopped");
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (!RunFrame(path)) throw new ScriptStoppedException(_stopReason ?? "the window stopped");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Scene.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Error("shutting the scene down failed: " + e);
+        }
+        SavePreferences();
+        Scene.Services.Application.IsPlaying = false;
+        _renderer.Dispose();
+        _atlas.Dispose();
+        Raylib.CloseWindow();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+
+    private int RunUntilClosed()
+    {
+        while (RunFrame(null)) { }
+        Log.Info(_stopReason ?? "stopped");
+        return ExitCodes.Ok;
+    }
+
+    private int RunScript(IReadOnlyList<ScriptStep> steps, string sourceName)
+    {
+        try
+        {
+            new ScriptRunner(steps, this, _options.Commands, sourceName).Run();
+            Log.Info($"script {sourceName} done");
+            return ExitCodes.Ok;
+        }
+        catch (ScriptFailedException e)
+        {
+            Log.Error("script failed: " + e.Message);
+            return ExitCodes.ScriptFailed;
+        }
+    }
+
+    /// <summary>Runs one frame; false once the window should close. With <paramref name="screenshot"/> the frame is saved there.</summary>
+    private bool RunFrame(string? screenshot)
+    {
+        if (_stopReason is not null) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            _stopReason = "the window was closed";
+            return false;
+        }
+        long now = Stopwatch.GetTimestamp();
+        long delta = Math.Min(Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks, _options.MaxFrameDelta.Ticks);
+        _lastTimestamp = now;
+
+        UpdatePause();
+        Scene.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            _input.Poll(Scene.Ui);
+            Scene.RunFrame(delta);
+            GlyphCollector.Collect(Scene.Ui, _labels, text => _atlas.Require(text));
+            _atlas.EnsureBuilt();
+            Scene.Ui.RebuildLayouts();
+        }
+        catch (Exception e)
+        {
+            // Widget listeners run outside the components' guards; a fault in one must not close the window.
+            Log.Error("frame failed: " + e);
+        }
+        SavePreferences();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_background);
+        try
+        {
+            _renderer.Draw(Scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error("drawing failed: " + e);
+        }
+        bool saved = screenshot is null || Capture(screenshot);
+        Raylib.EndDrawing();
+        if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
+
+        if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
+        return _stopReason is null;
+    }
+
+    private void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // A window that never had the focus (Xvfb without a window manager) is not a paused one.
+        _everFocused |= focused;
+        bool paused = Raylib.IsWindowMinimized() || _options.PauseOnFocusLoss && _everFocused && !focused;
+        Scene.SetApplicationPaused(paused);
+    }
+
+    private void SavePreferences()
+    {
+        Preferences preferences = Scene.Services.Preferences;
+        if (!preferences.IsDirty) return;
+        try
+        {
+            preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("saving the preferences failed: " + e.Message);
+        }
+    }
+
+    private static bool Capture(string path)
+    {
+        // Everything batched so far must reach the frame buffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            bool ok = Raylib.ExportImage(image, path);
+            if (ok) Log.Info("screenshot saved: " + path);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

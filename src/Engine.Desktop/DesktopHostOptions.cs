@@ -1,0 +1,43 @@
+using Tarvex.Engine.Desktop.Scripting;
+using Tarvex.Engine.Ui;
+
+namespace Tarvex.Engine.Desktop;
+
+/// <summary>Settings of the window host. The defaults open a phone-shaped window at 60 frames a second.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; set; } = "Tarvex";
+
+    /// <summary>Initial window size in pixels; the window stays resizable. About a phone at 40% of its pixels.</summary>
+    public int WindowWidth { get; set; } = 450;
+    public int WindowHeight { get; set; } = 975;
+
+    /// <summary>Frames per second the loop is held to.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// The longest frame the scene is told about. A stall (a debugger stop, a dragged window) would otherwise
+    /// land as one huge step and fire every timer at once.
+    /// </summary>
+    public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Folders; null takes the per-user defaults.</summary>
+    public EnginePaths? Paths { get; set; }
+
+    /// <summary>A script of steps to play (see <see cref="ScriptParser"/>); null runs the app for a person.</summary>
+    public string? ScriptPath { get; set; }
+
+    /// <summary>Commands the application offers to scripts.</summary>
+    public ScriptCommands Commands { get; } = new();
+
+    /// <summary>The TrueType font for all text; null takes the one shipped beside the program.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Shown where no widget draws.</summary>
+    public Color32 Background { get; set; } = Color32.Black;
+
+    /// <summary>Pause the application when the window loses the focus (it always pauses when minimised).</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallbackFull.ttf");
+}
