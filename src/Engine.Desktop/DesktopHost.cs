@@ -30,7 +30,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private string? _stopReason;
     private bool _disposed;
 
-    private DesktopHost(DesktopHostOptions options, EnginePaths paths, byte[] font)
+    private DesktopHost(DesktopHostOptions options, EnginePaths paths, IReadOnlyList<(string Name, byte[] File)> fonts)
     {
         _options = options;
         var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
@@ -46,7 +46,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetTargetFPS(options.TargetFps);
 
-        _atlas = new GlyphAtlas(font);
+        _atlas = new GlyphAtlas(fonts);
         _atlas.EnsureBuilt();
         var measurer = new AtlasTextMeasurer(_atlas);
         _renderer = new UiRenderer(_atlas, measurer);
@@ -90,7 +90,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             DesktopHost host;
             try
             {
-                host = new DesktopHost(options, paths, File.ReadAllBytes(options.FontPath ?? DesktopHostOptions.DefaultFontPath));
+                var fonts = options.FontPaths.Select(p => (Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p))).ToList();
+                host = new DesktopHost(options, paths, fonts);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {

@@ -30,8 +30,11 @@ public sealed class DesktopHostOptions
     /// <summary>Commands the application offers to scripts.</summary>
     public ScriptCommands Commands { get; } = new();
 
-    /// <summary>The TrueType font for all text; null takes the one shipped beside the program.</summary>
-    public string? FontPath { get; set; }
+    /// <summary>
+    /// TrueType fonts for all text, by preference: each character is drawn with the first that has it. The
+    /// default is the Latin face, then the Chinese one, both shipped beside the program.
+    /// </summary>
+    public IReadOnlyList<string> FontPaths { get; set; } = DefaultFontPaths;
 
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
@@ -39,5 +42,9 @@ public sealed class DesktopHostOptions
     /// <summary>Pause the application when the window loses the focus (it always pauses when minimised).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
-    public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallbackFull.ttf");
+    public static IReadOnlyList<string> DefaultFontPaths { get; } =
+    [
+        Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallbackFull.ttf"),
+    ];
 }

@@ -126,7 +126,6 @@ internal sealed class UiRenderer : IDisposable
         Vector2 pen = canvas.CanvasToScreen(canvasTopLeft) + new Vector2(0, gap);
         _atlas.Require(line);
         _atlas.EnsureBuilt();
-        Texture2D texture = _atlas.Texture;
         foreach (Rune rune in line.EnumerateRunes())
         {
             Glyph glyph = _atlas.Get(rune.Value);
@@ -134,7 +133,7 @@ internal sealed class UiRenderer : IDisposable
             {
                 var dst = new Rectangle(pen.X + glyph.Offset.X * factor, pen.Y + glyph.Offset.Y * factor,
                     glyph.Source.Width * factor, glyph.Source.Height * factor);
-                Raylib.DrawTexturePro(texture, glyph.Source, dst, Vector2.Zero, 0, tint);
+                Raylib.DrawTexturePro(_atlas.Texture(glyph.Face), glyph.Source, dst, Vector2.Zero, 0, tint);
             }
             pen.X += glyph.Advance * factor;
         }

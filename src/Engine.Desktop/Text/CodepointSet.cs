@@ -21,17 +21,19 @@ public sealed class CodepointSet
 
     public bool Contains(int codepoint) => _codepoints.Contains(codepoint);
 
-    /// <summary>Adds every character of <paramref name="text"/>; true if any was new.</summary>
-    public bool Add(ReadOnlySpan<char> text)
+    /// <summary>Adds every character of <paramref name="text"/>; true if any was new, and those go to <paramref name="added"/>.</summary>
+    public bool Add(ReadOnlySpan<char> text, List<int>? added = null)
     {
-        bool added = false;
+        bool any = false;
         foreach (Rune rune in text.EnumerateRunes())
         {
             // Line breaks and other controls are laid out, never drawn.
             if (Rune.IsControl(rune) || rune == Rune.ReplacementChar && !IsRealReplacement(text)) continue;
-            added |= _codepoints.Add(rune.Value);
+            if (!_codepoints.Add(rune.Value)) continue;
+            any = true;
+            added?.Add(rune.Value);
         }
-        return added;
+        return any;
     }
 
     /// <summary>The set in ascending order, as the atlas builder takes it.</summary>

@@ -5,86 +5,73 @@ using Raylib_cs;
 
 namespace Tarvex.Engine.Desktop.Text;
 
-/// <summary>Where one character sits in the atlas and how far it moves the pen, in atlas pixels.</summary>
-internal readonly record struct Glyph(Rectangle Source, Vector2 Offset, float Advance);
+/// <summary>Where one character sits in its face's atlas and how far it moves the pen, in atlas pixels.</summary>
+internal readonly record struct Glyph(int Face, Rectangle Source, Vector2 Offset, float Advance);
 
 /// <summary>
-/// The one font of the window, rasterised into a texture for the characters of a <see cref="CodepointSet"/>.
-/// Characters are added as texts show them; the atlas is rebuilt only when a new one turns up, so in a steady
-/// frame nothing is rasterised.
+/// The window's fonts, rasterised into textures for the characters texts have shown so far. Each character is
+/// taken from the first face that has it (Latin face, then the Chinese fallback). A face's atlas is rebuilt only
+/// when a character new to it turns up, so in a steady frame nothing is rasterised.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// <summary>Rasterised at this pixel size; mipmaps keep smaller sizes smooth.</summary>
     public const int BaseSize = 64;
 
-    private readonly byte[] _fontFile;
-    private readonly CodepointSet _codepoints = new();
+    // Empty pixels between glyphs; the drawn rectangle takes part of it so edges are never cut.
+    private const int Gap = 4;
+    private const int SourcePad = 1;
+
+    private readonly Face[] _faces;
+    private readonly CodepointSet _seen = new();
     private readonly Dictionary<int, Glyph> _glyphs = new();
-    private Font _font;
-    private bool _loaded;
-    private bool _pending = true;
+    private readonly List<int> _added = new();
     private Glyph _fallback;
 
-    public GlyphAtlas(byte[] fontFile) => _fontFile = fontFile;
+    private sealed class Face(string name, byte[] file)
+    {
+        public readonly string Name = name;
+        public readonly byte[] File = file;
+        public readonly FontCoverage Coverage = FontCoverage.Read(file);
+        public readonly List<int> Codepoints = new();
+        public Texture2D Texture;
+        public bool Loaded;
+        public bool Pending;
+    }
 
-    public Texture2D Texture => _font.Texture;
+    /// <param name="faces">Font files by preference; a character goes to the first that covers it.</param>
+    public GlyphAtlas(IReadOnlyList<(string Name, byte[] File)> faces)
+    {
+        if (faces.Count == 0) throw new ArgumentException("the window needs at least one font", nameof(faces));
+        _faces = faces.Select(f => new Face(f.Name, f.File)).ToArray();
+        foreach (int cp in _seen.ToSortedArray()) Assign(cp);
+    }
 
     /// <summary>Rebuilds so far, for the log and for checking that a steady frame builds nothing.</summary>
     public int BuildCount { get; private set; }
 
+    public Texture2D Texture(int face) => _faces[face].Texture;
+
     /// <summary>Notes the characters of <paramref name="text"/>; new ones wait for <see cref="EnsureBuilt"/>.</summary>
     public void Require(ReadOnlySpan<char> text)
     {
-        if (_codepoints.Add(text)) _pending = true;
+        if (!_seen.Add(text, _added)) return;
+        foreach (int cp in _added) Assign(cp);
+        _added.Clear();
     }
 
     public void EnsureBuilt()
     {
-        if (!_pending) return;
-        _pending = false;
-        Build();
+        foreach (Face face in _faces)
+        {
+            if (!face.Pending) continue;
+            face.Pending = false;
+            Build(face);
+        }
     }
 
-    /// <summary>The glyph of <paramref name="codepoint"/>; a character the font lacks gets the fallback's.</summary>
+    /// <summary>The glyph of <paramref name="codepoint"/>; a character no face has gets the fallback's.</summary>
     public Glyph Get(int codepoint) => _glyphs.TryGetValue(codepoint, out Glyph g) ? g : _fallback;
-
-    public void Dispose()
-    {
-        if (_loaded) Raylib.UnloadFont(_font);
-        _loaded = false;
-    }
-
-    private void Build()
-    {
-        var watch = Stopwatch.StartNew();
-        int[] codepoints = _codepoints.ToSortedArray();
-        Font font = Raylib.LoadFontFromMemory(".ttf", _fontFile, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Glyphs == null)
-        {
-            Log.Error($"the font atlas could not be built for {codepoints.Length} characters; keeping the old one");
-            return;
-        }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        if (_loaded) Raylib.UnloadFont(_font);
-        _font = font;
-        _loaded = true;
-
-        _glyphs.Clear();
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            GlyphInfo info = font.Glyphs[i];
-            Rectangle rec = font.Recs[i];
-            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width + info.OffsetX;
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            _glyphs[info.Value] = new Glyph(source, new Vector2(info.OffsetX - pad, info.OffsetY - pad), advance);
-        }
-        _fallback = _glyphs.TryGetValue('?', out Glyph q) ? q : default;
-        BuildCount++;
-        Log.Info($"font atlas built: {font.GlyphCount} characters, {font.Texture.Width} x {font.Texture.Height} pixels, {watch.ElapsedMilliseconds} ms");
-    }
 
     /// <summary>Width of <paramref name="line"/> in atlas pixels; characters not yet in the atlas are built first.</summary>
     public float Advance(ReadOnlySpan<char> line)
@@ -94,5 +81,84 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         float width = 0;
         foreach (Rune rune in line.EnumerateRunes()) width += Get(rune.Value).Advance;
         return width;
+    }
+
+    public void Dispose()
+    {
+        foreach (Face face in _faces)
+        {
+            if (face.Loaded) Raylib.UnloadTexture(face.Texture);
+            face.Loaded = false;
+        }
+    }
+
+    private void Assign(int codepoint)
+    {
+        // A character no face has still goes to the first one, which draws its missing-glyph box.
+        Face face = _faces.FirstOrDefault(f => f.Coverage.Has(codepoint)) ?? _faces[0];
+        face.Codepoints.Add(codepoint);
+        face.Pending = true;
+    }
+
+    private void Build(Face face)
+    {
+        var watch = Stopwatch.StartNew();
+        int[] codepoints = face.Codepoints.Order().ToArray();
+        GlyphInfo* infos;
+        fixed (byte* file = face.File)
+        fixed (int* cps = codepoints)
+            infos = Raylib.LoadFontData(file, face.File.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (infos == null)
+        {
+            Log.Error($"the {face.Name} glyphs could not be rasterised for {codepoints.Length} characters; keeping the old atlas");
+            return;
+        }
+        try
+        {
+            var sizes = new (int, int)[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+                sizes[i] = infos[i].Image.Data == null ? (0, 0) : (infos[i].Image.Width, infos[i].Image.Height);
+            (ShelfPacker.Placement[] places, int width, int height) = ShelfPacker.Pack(sizes, Gap);
+
+            // White everywhere, the glyph's coverage in alpha, so the tint colours the text.
+            byte[] pixels = new byte[width * height * 2];
+            for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                (int w, int h) = sizes[i];
+                byte* src = (byte*)infos[i].Image.Data;
+                for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                    pixels[((places[i].Y + row) * width + places[i].X + col) * 2 + 1] = src[row * w + col];
+            }
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            if (face.Loaded) Raylib.UnloadTexture(face.Texture);
+            face.Texture = texture;
+            face.Loaded = true;
+
+            int index = Array.IndexOf(_faces, face);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                GlyphInfo info = infos[i];
+                (int w, int h) = sizes[i];
+                float advance = info.AdvanceX != 0 ? info.AdvanceX : w + info.OffsetX;
+                var source = new Rectangle(places[i].X - SourcePad, places[i].Y - SourcePad, w + 2 * SourcePad, h + 2 * SourcePad);
+                _glyphs[codepoints[i]] = new Glyph(index, w == 0 ? default : source, new Vector2(info.OffsetX - SourcePad, info.OffsetY - SourcePad), advance);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+        _fallback = _glyphs.TryGetValue('?', out Glyph q) ? q : _fallback;
+        BuildCount++;
+        Log.Info($"{face.Name} atlas built: {codepoints.Length} characters, {face.Texture.Width} x {face.Texture.Height} pixels, {watch.ElapsedMilliseconds} ms");
     }
 }
