@@ -127,6 +127,10 @@ TM_API int32_t tm_player_wait_frame(tm_player *p, tm_frame *out, int32_t timeout
  * Stepping one frame forward is exactly this. TM_AGAIN when none is held. */
 TM_API int32_t tm_player_release_frame(tm_player *p);
 
+/* How many decoded frames wait to be handed out (0 during a seek). Lets a caller tell a
+ * late frame that has a newer one behind it from the freshest frame there is. */
+TM_API int32_t tm_player_queued(tm_player *p);
+
 /* Frame-accurate seek: drops every decoded frame and audio sample, and makes
  * frame `index` the next frame handed out. The worker seeks to the key frame at
  * or before it and decodes (without converting) up to it, so the call returns at

@@ -660,6 +660,16 @@ int32_t tm_player_release_frame(tm_player *p)
     return status;
 }
 
+int32_t tm_player_queued(tm_player *p)
+{
+    if (p == NULL || !p->opened)
+        return 0;
+    pthread_mutex_lock(&p->mu);
+    int32_t n = p->pending_seek >= 0 ? 0 : p->count;
+    pthread_mutex_unlock(&p->mu);
+    return n;
+}
+
 int32_t tm_player_seek(tm_player *p, int64_t index)
 {
     if (p == NULL)

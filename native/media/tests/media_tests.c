@@ -157,6 +157,10 @@ static void test_step(void)
         CHECK(tm_player_peek_frame(p, &again) == TM_OK && again.index == k, "peek twice");
         CHECK(tm_player_release_frame(p) == TM_OK, "release");
     }
+    /* With the queue given time to fill, it holds as many frames as asked for and no more. */
+    for (int k = 0; k < 200 && tm_player_queued(p) < 4; k++)
+        usleep(5000);
+    CHECK(tm_player_queued(p) == 4, "queued %d", tm_player_queued(p));
     tm_player_destroy(p);
 }
 

@@ -15,4 +15,7 @@ public sealed class EngineServices
 
     /// <summary>Where audio sources play; silent unless the window host sets its sound device.</summary>
     public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
+
+    /// <summary>Video decoding and cameras; null in a host that has none.</summary>
+    public Media.IMediaBackend? Media { get; set; }
 }

@@ -1,0 +1,44 @@
+using Tarvex.Engine.Media;
+
+namespace Tarvex.Engine.Desktop.Media;
+
+/// <summary>A capture device or a virtual camera run by the native media library.</summary>
+internal sealed unsafe class FfmpegCameraSource : ICameraSource
+{
+    private readonly CameraHandle _camera;
+    private string? _error;
+
+    private FfmpegCameraSource(CameraHandle camera) => _camera = camera;
+
+    public static FfmpegCameraSource Open(bool isVirtual, string source, int width, int height, double frameRate)
+    {
+        var options = new TmCameraOptions { Width = width, Height = height, FrameRate = frameRate };
+        byte* error = stackalloc byte[512];
+        int status = MediaNative.CameraOpen(isVirtual ? MediaNative.CameraVirtual : MediaNative.CameraDevice, source, options, out CameraHandle camera, error, 512);
+        if (status != MediaNative.Ok)
+        {
+            camera.Dispose();
+            string text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)error) ?? "";
+            throw new MediaException(text.Length > 0 ? text : MediaNative.Text(status));
+        }
+        return new FfmpegCameraSource(camera);
+    }
+
+    public string? Error => _error;
+
+    public SourceState Latest(out VideoFrame frame)
+    {
+        int status = MediaNative.CameraLatest(_camera, out TmFrame f);
+        frame = default;
+        if (status == MediaNative.Again) return SourceState.NotYet;
+        if (status != MediaNative.Ok)
+        {
+            _error ??= _camera.ErrorText(status);
+            return SourceState.Failed;
+        }
+        frame = new VideoFrame(f.Index, f.Time, f.Width, f.Height, new ReadOnlySpan<byte>(f.Pixels, f.Stride * f.Height));
+        return SourceState.Ready;
+    }
+
+    public void Dispose() => _camera.Dispose();
+}

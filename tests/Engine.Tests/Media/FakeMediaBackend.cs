@@ -1,0 +1,89 @@
+using Tarvex.Engine.Media;
+
+namespace Tarvex.Engine.Tests.Media;
+
+/// <summary>
+/// A video source whose decoder the test drives: by default it keeps its queue full at once; with
+/// <see cref="Manual"/> set only <see cref="Decode"/> adds frames. Every frame's pixels are its index in the first
+/// byte, so a test can see which frame a texture holds.
+/// </summary>
+internal sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideoSource
+{
+    private readonly Queue<long> _queue = new();
+    private readonly byte[] _pixels = new byte[info.Width * info.Height * 4];
+    private long _next;
+
+    public VideoInfo Info { get; } = info;
+    public bool Manual { get; set; }
+    public long FailAt { get; set; } = -1;
+    public string? Error { get; private set; }
+    public bool Disposed { get; private set; }
+    public List<long> Seeks { get; } = new();
+    public int QueuedFrames => _queue.Count;
+
+    /// <summary>Decodes up to <paramref name="frames"/> more frames, as far as the queue has room.</summary>
+    public void Decode(int frames)
+    {
+        for (int i = 0; i < frames && _queue.Count < capacity && _next < Info.FrameCount && _next != FailAt; i++) _queue.Enqueue(_next++);
+    }
+
+    public SourceState Peek(out VideoFrame frame)
+    {
+        if (!Manual) Decode(capacity);
+        frame = default;
+        if (_queue.Count == 0)
+        {
+            if (_next == FailAt)
+            {
+                Error = "connection dropped";
+                return SourceState.Failed;
+            }
+            return _next >= Info.FrameCount ? SourceState.End : SourceState.NotYet;
+        }
+        long index = _queue.Peek();
+        _pixels[0] = (byte)index;
+        frame = new VideoFrame(index, index / Info.FrameRate, Info.Width, Info.Height, _pixels);
+        return SourceState.Ready;
+    }
+
+    public void Release()
+    {
+        if (_queue.Count > 0) _queue.Dequeue();
+    }
+
+    public void Seek(long index)
+    {
+        Seeks.Add(index);
+        _queue.Clear();
+        _next = index;
+    }
+
+    public int ReadAudio(Span<float> stereo, out double time)
+    {
+        time = 0;
+        stereo.Fill(0.5f);
+        return stereo.Length / 2;
+    }
+
+    public bool WaitForFrame(TimeSpan timeout) => true;
+
+    public void Dispose() => Disposed = true;
+}
+
+internal sealed class FakeMediaBackend : IMediaBackend
+{
+    public Func<string, IVideoSource> Open { get; set; } = _ => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 48000));
+    public List<IVideoSource> Opened { get; } = new();
+
+    public IVideoSource OpenVideo(string address, VideoOpenOptions options, CancellationToken cancel)
+    {
+        IVideoSource source = Open(address);
+        lock (Opened) Opened.Add(source);
+        return source;
+    }
+
+    public IReadOnlyList<CameraDevice> CameraDevices() => [];
+
+    public ICameraSource OpenCamera(string deviceName, int requestedWidth, int requestedHeight, double requestedFrameRate) =>
+        throw new MediaException("no cameras here");
+}
