@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>
+/// Starts the built app in a real window under Xvfb (software OpenGL) with a script, and keeps what it leaves:
+/// screenshots, the log and the console output, under the test output's "artefacts" folder.
+/// </summary>
+public sealed class AppRun
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private AppRun(string folder)
+    {
+        Folder = folder;
+        Data = Path.Combine(folder, "data");
+    }
+
+    /// <summary>This run's artefact folder; relative paths in the script land here.</summary>
+    public string Folder { get; }
+
+    public string Data { get; }
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+
+    public string Log => string.Join("\n", Directory.Exists(Path.Combine(Data, "logs"))
+        ? Directory.GetFiles(Path.Combine(Data, "logs")).Order().Select(File.ReadAllText)
+        : []);
+
+    public static string AppDirectory =>
+        typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDirectory").Value!;
+
+    public static AppRun Start(string name, string script, params string[] extraArgs)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        var run = new AppRun(folder);
+        string scriptFile = Path.Combine(folder, "steps.script");
+        File.WriteAllText(scriptFile, script);
+        run.Execute(scriptFile, extraArgs);
+        return run;
+    }
+
+    private void Execute(string scriptFile, string[] extraArgs)
+    {
+        string app = Path.Combine(AppDirectory, "Tarvex.dll");
+        Assert.True(File.Exists(app), $"the app is not built at {app}");
+        string xvfbRun = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("xvfb-run is missing; run scripts/setup.sh (it installs xvfb)");
+
+        var start = new ProcessStartInfo(xvfbRun)
+        {
+            WorkingDirectory = Folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
+            start.ArgumentList.Add(a);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) output.AppendLine($"[test] killed after {Timeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        ExitCode = process.ExitCode;
+        lock (output) Output = output.ToString();
+        File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
+    }
+}
