@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tarvex.Engine.Desktop.Media;
+
+namespace Tarvex.Engine.Desktop.Tests.Media;
+
+public sealed class InteropLayoutTests
+{
+    public static TheoryData<Type, string> Structs => new()
+    {
+        { typeof(TmStreamInfo), "tm_stream_info" },
+        { typeof(TmFrame), "tm_frame" },
+        { typeof(TmOpenOptions), "tm_open_options" },
+        { typeof(TmCameraOptions), "tm_camera_options" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Structs))]
+    public void EveryStructIsBlittableAndAsLargeAsTheLibrarySays(Type type, string nativeName)
+    {
+        // Blittable: no references inside, and the marshalled size is the managed size, so nothing is copied or converted.
+        bool hasReferences = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(type).Invoke(null, null)!;
+        Assert.False(hasReferences, $"{type.Name} holds references");
+        int managed = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(type).Invoke(null, null)!;
+        Assert.Equal(managed, Marshal.SizeOf(type));
+        Assert.Equal(MediaNative.StructSize(nativeName), managed);
+    }
+
+    [Fact]
+    public void TheLibrarySpeaksTheExpectedApiVersion() => Assert.Equal(MediaNative.ApiVersion, MediaNative.Version());
+}
