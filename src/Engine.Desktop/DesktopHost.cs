@@ -25,7 +25,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly Color _background;
+    private readonly Action<string> _requireGlyphs;
     private long _lastTimestamp;
+    private long _frames;
+    private long _workTicks;
+    private long _slowestTicks;
     private bool _everFocused;
     private string? _stopReason;
     private bool _disposed;
@@ -47,6 +51,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetTargetFPS(options.TargetFps);
 
         _atlas = new GlyphAtlas(fonts);
+        _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
         var measurer = new AtlasTextMeasurer(_atlas);
         _renderer = new UiRenderer(_atlas, measurer);
@@ -144,6 +149,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         SavePreferences();
         Scene.Services.Application.IsPlaying = false;
+        if (_frames > 0)
+            Log.Info($"window: {_frames} frames, work {TimeSpan.FromTicks(_workTicks / _frames).TotalMilliseconds:0.00} ms a frame on average, "
+                + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
         _renderer.Dispose();
         _atlas.Dispose();
         Raylib.CloseWindow();
@@ -191,7 +199,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             _input.Poll(Scene.Ui);
             Scene.RunFrame(delta);
-            GlyphCollector.Collect(Scene.Ui, _labels, text => _atlas.Require(text));
+            GlyphCollector.Collect(Scene.Ui, _labels, _requireGlyphs);
             _atlas.EnsureBuilt();
             Scene.Ui.RebuildLayouts();
         }
@@ -213,11 +221,21 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Error("drawing failed: " + e);
         }
         bool saved = screenshot is null || Capture(screenshot);
+        CountFrame(now);
         Raylib.EndDrawing();
         if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
         if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
         return _stopReason is null;
+    }
+
+    // The frame's own work, before EndDrawing waits for the frame cap.
+    private void CountFrame(long start)
+    {
+        long work = Stopwatch.GetElapsedTime(start).Ticks;
+        _frames++;
+        _workTicks += work;
+        _slowestTicks = Math.Max(_slowestTicks, work);
     }
 
     private void UpdatePause()

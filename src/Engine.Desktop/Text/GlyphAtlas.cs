@@ -28,12 +28,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<int> _added = new();
     private Glyph _fallback;
 
+    /// <summary>One rasterised character: its coverage bitmap and metrics, in atlas pixels.</summary>
+    private sealed record Bitmap(int Width, int Height, byte[] Alpha, Vector2 Offset, float Advance);
+
     private sealed class Face(string name, byte[] file)
     {
         public readonly string Name = name;
         public readonly byte[] File = file;
         public readonly FontCoverage Coverage = FontCoverage.Read(file);
         public readonly List<int> Codepoints = new();
+        public readonly Dictionary<int, Bitmap> Bitmaps = new();
         public Texture2D Texture;
         public bool Loaded;
         public bool Pending;
@@ -103,62 +107,80 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Build(Face face)
     {
         var watch = Stopwatch.StartNew();
+        if (!Rasterise(face)) return;
         int[] codepoints = face.Codepoints.Order().ToArray();
-        GlyphInfo* infos;
-        fixed (byte* file = face.File)
-        fixed (int* cps = codepoints)
-            infos = Raylib.LoadFontData(file, face.File.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-        if (infos == null)
+        var sizes = new (int, int)[codepoints.Length];
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            Log.Error($"the {face.Name} glyphs could not be rasterised for {codepoints.Length} characters; keeping the old atlas");
-            return;
+            Bitmap bitmap = face.Bitmaps[codepoints[i]];
+            sizes[i] = (bitmap.Width, bitmap.Height);
         }
-        try
+        (ShelfPacker.Placement[] places, int width, int height) = ShelfPacker.Pack(sizes, Gap);
+
+        // White everywhere, the glyph's coverage in alpha, so the tint colours the text.
+        byte[] pixels = new byte[width * height * 2];
+        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            var sizes = new (int, int)[codepoints.Length];
-            for (int i = 0; i < codepoints.Length; i++)
-                sizes[i] = infos[i].Image.Data == null ? (0, 0) : (infos[i].Image.Width, infos[i].Image.Height);
-            (ShelfPacker.Placement[] places, int width, int height) = ShelfPacker.Pack(sizes, Gap);
-
-            // White everywhere, the glyph's coverage in alpha, so the tint colours the text.
-            byte[] pixels = new byte[width * height * 2];
-            for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                (int w, int h) = sizes[i];
-                byte* src = (byte*)infos[i].Image.Data;
-                for (int row = 0; row < h; row++)
-                for (int col = 0; col < w; col++)
-                    pixels[((places[i].Y + row) * width + places[i].X + col) * 2 + 1] = src[row * w + col];
-            }
-            Texture2D texture;
-            fixed (byte* data = pixels)
-            {
-                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            if (face.Loaded) Raylib.UnloadTexture(face.Texture);
-            face.Texture = texture;
-            face.Loaded = true;
-
-            int index = Array.IndexOf(_faces, face);
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                GlyphInfo info = infos[i];
-                (int w, int h) = sizes[i];
-                float advance = info.AdvanceX != 0 ? info.AdvanceX : w + info.OffsetX;
-                var source = new Rectangle(places[i].X - SourcePad, places[i].Y - SourcePad, w + 2 * SourcePad, h + 2 * SourcePad);
-                _glyphs[codepoints[i]] = new Glyph(index, w == 0 ? default : source, new Vector2(info.OffsetX - SourcePad, info.OffsetY - SourcePad), advance);
-            }
+            Bitmap bitmap = face.Bitmaps[codepoints[i]];
+            for (int row = 0; row < bitmap.Height; row++)
+            for (int col = 0; col < bitmap.Width; col++)
+                pixels[((places[i].Y + row) * width + places[i].X + col) * 2 + 1] = bitmap.Alpha[row * bitmap.Width + col];
         }
-        finally
+        Texture2D texture;
+        fixed (byte* data = pixels)
         {
-            Raylib.UnloadFontData(infos, codepoints.Length);
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (face.Loaded) Raylib.UnloadTexture(face.Texture);
+        face.Texture = texture;
+        face.Loaded = true;
+
+        int index = Array.IndexOf(_faces, face);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Bitmap b = face.Bitmaps[codepoints[i]];
+            var source = new Rectangle(places[i].X - SourcePad, places[i].Y - SourcePad, b.Width + 2 * SourcePad, b.Height + 2 * SourcePad);
+            _glyphs[codepoints[i]] = new Glyph(index, b.Width == 0 ? default : source, b.Offset - new Vector2(SourcePad), b.Advance);
         }
         _fallback = _glyphs.TryGetValue('?', out Glyph q) ? q : _fallback;
         BuildCount++;
         Log.Info($"{face.Name} atlas built: {codepoints.Length} characters, {face.Texture.Width} x {face.Texture.Height} pixels, {watch.ElapsedMilliseconds} ms");
+    }
+
+    /// <summary>Rasterises the face's characters that have no bitmap yet; those already done are kept, so growing costs only the new ones.</summary>
+    private static bool Rasterise(Face face)
+    {
+        int[] fresh = face.Codepoints.Where(cp => !face.Bitmaps.ContainsKey(cp)).ToArray();
+        if (fresh.Length == 0) return true;
+        GlyphInfo* infos;
+        fixed (byte* file = face.File)
+        fixed (int* cps = fresh)
+            infos = Raylib.LoadFontData(file, face.File.Length, BaseSize, cps, fresh.Length, FontType.Default);
+        if (infos == null)
+        {
+            Log.Error($"the {face.Name} glyphs could not be rasterised for {fresh.Length} characters; keeping the old atlas");
+            return false;
+        }
+        try
+        {
+            for (int i = 0; i < fresh.Length; i++)
+            {
+                GlyphInfo info = infos[i];
+                bool empty = info.Image.Data == null;
+                int w = empty ? 0 : info.Image.Width, h = empty ? 0 : info.Image.Height;
+                byte[] alpha = new ReadOnlySpan<byte>(info.Image.Data, w * h).ToArray();
+                float advance = info.AdvanceX != 0 ? info.AdvanceX : w + info.OffsetX;
+                face.Bitmaps[fresh[i]] = new Bitmap(w, h, alpha, new Vector2(info.OffsetX, info.OffsetY), advance);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, fresh.Length);
+        }
+        return true;
     }
 }
