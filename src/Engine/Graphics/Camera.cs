@@ -1,0 +1,52 @@
+namespace Tarvex.Engine.Graphics;
+
+/// <summary>
+/// A camera that renders the scene. Its rendered image can be asked for with <see cref="RequestReadback"/>: the
+/// host copies it out after drawing and hands it back in a later frame, so asking never stalls the frame.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Size of the rendered image in pixels; 0 means the window's size.</summary>
+    public int TargetWidth { get; set; }
+
+    public int TargetHeight { get; set; }
+
+    /// <summary>The size the camera renders at now.</summary>
+    public (int Width, int Height) RenderSize
+    {
+        get
+        {
+            if (TargetWidth > 0 && TargetHeight > 0) return (TargetWidth, TargetHeight);
+            var screen = Scene.Ui.ScreenSize;
+            return (Math.Max(1, (int)screen.X), Math.Max(1, (int)screen.Y));
+        }
+    }
+
+    /// <summary>
+    /// Asks for the image this camera renders in this frame. <paramref name="completed"/> runs on the main thread in
+    /// a later frame with the pixels, or with null when the image could not be read.
+    /// </summary>
+    public void RequestReadback(Action<ReadbackImage?> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        Scene.Services.Readback.Request(this, completed);
+    }
+}
+
+/// <summary>A read-back image: RGBA bytes, the top row first.</summary>
+public sealed class ReadbackImage
+{
+    public ReadbackImage(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"an image is at least 1 x 1, not {width} x {height}");
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"{width} x {height} RGBA needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+}
