@@ -66,6 +66,11 @@ public static class TextLayout
         return new Vector2(width, lines.Count * measurer.LineHeight(fontSize));
     }
 
+    // Chinese typesetting never starts a line with closing punctuation; the character before it moves down instead.
+    private const string ClosingMarks = "。，、．！？；：）》」』】〕〉…—’”";
+
+    private static bool StartsWithClosingMark(string text, int at) => at < text.Length && ClosingMarks.Contains(text[at]);
+
     private static void Wrap(string paragraph, float fontSize, float limit, ITextMeasurer measurer, List<string> lines)
     {
         int start = 0;
@@ -78,7 +83,7 @@ public static class TextLayout
                 int next = end + (char.IsHighSurrogate(paragraph[end]) && end + 1 < paragraph.Length ? 2 : 1);
                 if (measurer.LineWidth(paragraph.AsSpan(start, next - start), fontSize) > limit && end > start) break;
                 if (paragraph[end] == ' ') lastBreak = end;
-                else if (EstimatedTextMeasurer.IsWide(char.ConvertToUtf32(paragraph, end))) lastBreak = next;
+                else if (EstimatedTextMeasurer.IsWide(char.ConvertToUtf32(paragraph, end)) && !StartsWithClosingMark(paragraph, next)) lastBreak = next;
                 end = next;
             }
             if (end < paragraph.Length && lastBreak > start) end = lastBreak;

@@ -64,6 +64,7 @@ public sealed class RectLayoutTests
     [Theory]
     [InlineData("hello world foo", 300f, new[] { "hello world", "foo" })]
     [InlineData("一二三四五六七八", 160f, new[] { "一二三四", "五六七八" })]
+    [InlineData("一二三四。五六", 160f, new[] { "一二三", "四。五六" })] // no line starts with "。"
     [InlineData("line1\nline2", null, new[] { "line1", "line2" })]
     [InlineData("averyveryverylongword", 200f, new[] { "averyvery", "verylongw", "ord" })]
     public void Lines_break_between_words_between_cjk_characters_and_inside_overlong_words(string text, float? width, string[] expected) =>
