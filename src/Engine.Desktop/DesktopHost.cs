@@ -33,6 +33,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private bool _everFocused;
     private string? _stopReason;
     private bool _disposed;
+    private readonly Audio.RaylibAudioDevice _audio;
+    private readonly Graphics.ScreenReadback _readback = new();
 
     private DesktopHost(DesktopHostOptions options, EnginePaths paths, IReadOnlyList<(string Name, byte[] File)> fonts)
     {
@@ -58,6 +60,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _background = UiRenderer.ToColor(options.Background, 1);
         Scene.Ui.TextMeasurer = measurer;
         Scene.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _audio = new Audio.RaylibAudioDevice();
+        services.Audio = _audio;
+        services.Readback = _readback;
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
@@ -154,6 +159,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
         _renderer.Dispose();
         _atlas.Dispose();
+        _audio.Dispose();
         Raylib.CloseWindow();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
@@ -220,6 +226,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             Log.Error("drawing failed: " + e);
         }
+        _readback.AfterDraw(Scene);
         bool saved = screenshot is null || Capture(screenshot);
         CountFrame(now);
         Raylib.EndDrawing();
