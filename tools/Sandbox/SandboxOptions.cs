@@ -23,7 +23,7 @@ public sealed class SandboxOptions
     public string ClientId { get; set; } = "tvx";
 
     /// <summary>OAuth client secret the token endpoint accepts.</summary>
-    public string ClientSecret { get; set; } = "dev";
+    public string ClientSecret { get; set; } = "Zq7";
 
     /// <summary>16 printable ASCII characters: AES-128 key and IV for the passwords the app sends.</summary>
     public string CipherKey { get; set; } = "TarvexSandbox16k";
@@ -36,7 +36,7 @@ public sealed class SandboxOptions
 
     /// <summary>Development WeChat payment fields, in the forms WeChat issues them.</summary>
     public string WeChatPartnerId { get; set; } = "1900000109";
-    public string WeChatPrepayId { get; set; } = "wx20240601120000a1b2c3d4e5f60718";
+    public string WeChatPrepayId { get; set; } = "1101000000140415649af9fc314aa427";
     public string WeChatPackage { get; set; } = "Sign=WXPay";
     public string WeChatNonceStr { get; set; } = "5f3c8a9b1d2e4f60718293a4b5c6d7e8";
     public string WeChatTimeStamp { get; set; } = "1717243200";

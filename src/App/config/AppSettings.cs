@@ -1,0 +1,27 @@
+using Tarvex.Engine;
+
+namespace Tarvex.App.Config;
+
+/// <summary>
+/// The settings in force for this process, set once at start-up before the scene is built. The static classes of
+/// the server layer read them here; tests set their own.
+/// </summary>
+public static class AppSettings
+{
+    private static OperatorSettings? s_operator;
+
+    public static OperatorSettings Operator =>
+        s_operator ?? throw new InvalidOperationException("operator settings are not loaded; call AppStartup.StartAsync first");
+
+    /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
+    public static EnginePaths? Paths { get; private set; }
+
+    public static bool IsLoaded => s_operator is not null;
+
+    public static void Use(OperatorSettings settings, EnginePaths? paths = null)
+    {
+        s_operator = settings;
+        if (paths is not null) Paths = paths;
+        Server.DataHandler.ResetAddresses();
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Configuration;
+using Tarvex.Engine;
+using Tarvex.Sandbox;
+
+namespace Tarvex.App.Config;
+
+/// <summary>
+/// What the entry point calls before it builds the scene: read and check the operator settings and, when there
+/// are none, start the operator sandbox inside this process on a free loopback port and use its development values.
+/// </summary>
+public static class AppStartup
+{
+    /// <summary>
+    /// Loads the settings from <paramref name="args"/>, the environment and the settings file, validates them and
+    /// makes them the process's settings (<see cref="AppSettings"/>). Throws <see cref="ConfigurationError"/> with a
+    /// message naming the bad setting; the caller prints it and exits.
+    /// Dispose the result when the application ends: it stops the embedded sandbox.
+    /// </summary>
+    public static async Task<ServerEnvironment> StartAsync(string[] args, EnginePaths paths,
+        IDictionary<string, string>? environment = null, string? baseDirectory = null, CancellationToken cancellationToken = default)
+    {
+        IConfiguration config = AppConfiguration.Build(args, environment, baseDirectory);
+        OperatorSettings? settings = AppConfiguration.ReadOperator(config);
+        if (settings is not null)
+        {
+            AppSettings.Use(settings, paths);
+            Log.Info($"operator: API {settings.IPConfig}, web application {settings.H5Http}");
+            return new ServerEnvironment(settings, null);
+        }
+
+        int port = 0;
+        string? portText = config["Sandbox:Port"];
+        if (portText is not null && (!int.TryParse(portText, out port) || port is < 0 or > 65535))
+            throw new ConfigurationError("Sandbox:Port", $"must be a port number 0..65535, got \"{portText}\"");
+        SandboxServer sandbox;
+        try
+        {
+            sandbox = await SandboxServer.StartAsync(new SandboxOptions
+            {
+                Port = port,
+                DataFolder = Path.Combine(paths.PersistentData, "sandbox"),
+                // Codes stay on the inbox page; this process's console is the app's log.
+                EchoCodesToConsole = false,
+                ConsoleLogging = false,
+            }, cancellationToken);
+        }
+        catch (IOException e)
+        {
+            throw new ConfigurationError("Sandbox:Port", "cannot be listened on: " + e.Message);
+        }
+        settings = FromSandbox(sandbox.Development);
+        AppSettings.Use(settings, paths);
+        Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.BaseUrl}/dev/inbox)");
+        return new ServerEnvironment(settings, sandbox);
+    }
+
+    internal static OperatorSettings FromSandbox(DevelopmentValues d) => new()
+    {
+        IPConfig = d.ApiBase,
+        H5Http = d.WebBase,
+        SharePageBase = d.SharePageBase,
+        ClientId = d.ClientId,
+        ClientSecret = d.ClientSecret,
+        CipherKey = d.CipherKey,
+        WebMessageScheme = d.WebMessageScheme,
+        WeChat = new WeChatSettings
+        {
+            AppId = d.WeChatAppId,
+            PartnerId = d.WeChatPartnerId,
+            PrepayId = d.WeChatPrepayId,
+            PackageValue = d.WeChatPackage,
+            NonceStr = d.WeChatNonceStr,
+            TimeStamp = d.WeChatTimeStamp,
+            Sign = d.WeChatSign,
+        },
+    };
+}
+
+/// <summary>The settings in force and, when it stands in for the operator, the embedded sandbox.</summary>
+public sealed class ServerEnvironment(OperatorSettings settings, SandboxServer? sandbox) : IAsyncDisposable
+{
+    public OperatorSettings Settings { get; } = settings;
+
+    /// <summary>The embedded sandbox, or null when a real operator is configured.</summary>
+    public SandboxServer? Sandbox { get; } = sandbox;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Sandbox is not null) await Sandbox.DisposeAsync();
+    }
+}

@@ -1,0 +1,30 @@
+using System.Text.Json;
+
+namespace Tarvex.App.Server;
+
+/// <summary>
+/// A record field the server fills with whatever JSON it likes (text, number, boolean, object, array). Users take
+/// its text form: a JSON string gives its characters, anything else its compact JSON text ("12", "true").
+/// </summary>
+public sealed class JsonAny
+{
+    private JsonAny(JsonValueKind kind, string text)
+    {
+        Kind = kind;
+        Text = text;
+    }
+
+    public JsonValueKind Kind { get; }
+
+    /// <summary>The text form.</summary>
+    public string Text { get; }
+
+    internal static JsonAny? From(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        JsonValueKind.String => new JsonAny(JsonValueKind.String, element.GetString()!),
+        var kind => new JsonAny(kind, element.GetRawText()),
+    };
+
+    public override string ToString() => Text;
+}

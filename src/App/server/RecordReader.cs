@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Tarvex.Engine;
+
+namespace Tarvex.App.Server;
+
+/// <summary>Field-by-name reading of server answers; see the note in Records.cs.</summary>
+internal static class RecordReader
+{
+    /// <summary>Thrown inside a read when a key holds the wrong kind of value; never leaves <see cref="Read"/>.</summary>
+    private sealed class WrongShape(string key) : Exception("\"" + key + "\" has the wrong type");
+
+    public static T? Read<T>(string? json, Func<JsonElement, T> map) where T : class
+    {
+        if (json is null) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? map(doc.RootElement) : null;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"{typeof(T).Name}: answer is not JSON ({e.Message})");
+            return null;
+        }
+        catch (WrongShape e)
+        {
+            Log.Warning($"{typeof(T).Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The text form of a field of a JSON object text, or null (absent, JSON null, or not an object).</summary>
+    public static string? TextFormOf(string? json, string key, out bool readable)
+    {
+        readable = false;
+        if (json is null) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            readable = true;
+            return doc.RootElement.TryGetProperty(key, out JsonElement v) ? JsonAny.From(v)?.Text : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A field that must be a JSON string (else absent); used for values that are texts by nature.</summary>
+    public static string? StringOf(string? json, string key)
+    {
+        if (json is null) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out JsonElement v)
+                && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static int Int(JsonElement o, string key)
+    {
+        if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new WrongShape(key);
+    }
+
+    public static string? Text(JsonElement o, string key)
+    {
+        if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new WrongShape(key);
+    }
+
+    public static JsonAny? Any(JsonElement o, string key) =>
+        o.TryGetProperty(key, out JsonElement v) ? JsonAny.From(v) : null;
+
+    public static T? Object<T>(JsonElement o, string key, Func<JsonElement, T> map) where T : class
+    {
+        if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.Object ? map(v) : throw new WrongShape(key);
+    }
+
+    public static string[]? TextArray(JsonElement o, string key)
+    {
+        if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Array) throw new WrongShape(key);
+        var items = new string[v.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement item in v.EnumerateArray())
+            items[i++] = item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new WrongShape(key);
+        return items;
+    }
+}
