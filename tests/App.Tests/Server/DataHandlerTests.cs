@@ -1,0 +1,259 @@
+using System.Text.Json.Nodes;
+using Tarvex.App.Server;
+
+namespace Tarvex.App.Tests.Server;
+
+[Collection(ServerCollection.Name)]
+public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
+{
+    private Sandbox.JournalEntry LastRequest(string pathEnd) =>
+        Server.Sandbox.Journal.Entries.Last(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
+
+    private static Dictionary<string, string> Form(string body) => body.Split('&')
+        .Select(p => p.Split('=', 2)).ToDictionary(p => Uri.UnescapeDataString(p[0]), p => Uri.UnescapeDataString(p[1].Replace('+', ' ')));
+
+    private string? Token(string? token) => token is null ? null : Server.Secret(token);
+
+    [Fact]
+    public void Password_login_sends_C_prefix_and_the_cipher_text_the_sandbox_reads_and_hands_back_the_token()
+    {
+        string? token = null;
+        DataHandler.LoginByPassWord(ServerFixture.Phone, ServerFixture.Password, t => token = Token(t));
+        PumpIdle();
+
+        Assert.False(string.IsNullOrEmpty(token));
+        var sent = Form(LastRequest("/auth/oauth/token").Body);
+        Assert.Equal(["username", "password"], sent.Keys);
+        Assert.Equal("C:" + ServerFixture.Phone, sent["username"]);
+        Assert.Equal(ToolManager.AesEncrypt(ServerFixture.Password), sent["password"]);
+        Assert.Null(ShownError);
+    }
+
+    [Fact]
+    public void A_refused_login_shows_the_servers_msg_and_does_not_call_back()
+    {
+        bool called = false;
+        DataHandler.LoginByPassWord(ServerFixture.Phone, Server.Secret("not-the-password"), _ => called = true);
+        PumpIdle();
+
+        Assert.False(called);
+        Assert.Equal("用户名或密码错误", ShownError);
+    }
+
+    [Fact]
+    public void Sms_login_with_the_code_from_the_inbox_sends_the_bare_phone()
+    {
+        const string phone = "13612340000";
+        DataHandler.GetVerifiCode(phone);
+        PumpIdle();
+        string code = Server.LatestCode(phone, "login");
+        string? token = null;
+
+        DataHandler.LoginBySms(code, phone, t => token = Token(t));
+        PumpIdle();
+
+        Assert.False(string.IsNullOrEmpty(token));
+        var sent = Form(LastRequest("/auth/oauth/token").Body);
+        Assert.Equal(["code", "phone"], sent.Keys);
+        Assert.Equal(phone, sent["phone"]);
+        Assert.Null(LastRequest("/sendRegisterCode").Header("Authorization"));
+    }
+
+    [Fact]
+    public void Reset_then_automatic_login_with_the_same_cipher_text_opens_the_web_app_and_stores_token_and_time()
+    {
+        const string phone = "15000000003";
+        DataHandler.ForgetPasswordVerifiCode(phone);
+        PumpIdle();
+        Assert.Equal("{\"phone\":\"15000000003\"}", LastRequest("/getForgotPasswordCode").Body);
+        string code = Server.LatestCode(phone, "reset");
+        string encrypted = Server.Secret(ToolManager.AesEncrypt(Server.Secret("新的密码1")));
+
+        DataHandler.ResetPassword(code, encrypted, phone);
+        PumpIdle();
+
+        string reset = LastRequest("/forgotPassword").Body;
+        Assert.Equal($"{{\"code\":\"{code}\",\"password\":\"{encrypted}\",\"phone\":\"{phone}\"}}", reset);
+        Assert.Equal(encrypted, Form(LastRequest("/auth/oauth/token").Body)["password"]);
+        string opened = Assert.Single(Opened);
+        string token = Server.Secret(opened[(DataHandler.URL_LoginToken + "/?token=").Length..]);
+        Assert.Equal(DataHandler.URL_LoginToken + "/?token=" + token, opened);
+        Assert.Equal(token, Prefs.GetString(DataHandler.TokenKey));
+        Assert.True(DateTime.TryParse(Prefs.GetString(DataHandler.TimeKey), out _));
+        Prefs.Save();
+        Assert.DoesNotContain(token, File.ReadAllText(Host.Services.Paths.PreferencesFile));
+    }
+
+    [Theory]
+    [InlineData("{\"code\":1,\"msg\":\"验证码错误或已过期\"}", "验证码错误或已过期")]
+    [InlineData("{\"code\":0,\"msg\":\"修改密码成功!\"}", "修改密码成功!")]
+    [InlineData("{\"code\":0,\"msg\":\"修改密码成\"}", "修改密码成")]
+    public void A_reset_answer_other_than_the_success_text_is_shown_and_no_login_follows(string answer, string shown)
+    {
+        int before = Server.Sandbox.Journal.Entries.Count;
+
+        DataHandler.DecodeResetPassword(answer, ToolManager.AesEncrypt("x"), ServerFixture.Phone);
+        PumpIdle();
+
+        Assert.Equal(shown, ShownError);
+        Assert.Equal(before, Server.Sandbox.Journal.Entries.Count);
+        Assert.Empty(Opened);
+    }
+
+    [Fact]
+    public void A_refused_login_after_a_reset_shows_its_msg_and_opens_nothing()
+    {
+        DataHandler.DecodeResetPassword("{\"msg\":\"修改密码成功\"}", ToolManager.AesEncrypt("wrong-pass"), "15100000004");
+        PumpIdle();
+
+        Assert.Equal("用户名或密码错误", ShownError);
+        Assert.Empty(Opened);
+        Assert.False(Prefs.HasKey(DataHandler.TokenKey));
+    }
+
+    [Theory]
+    [InlineData("1001", "1")]
+    [InlineData("1002", "2")]
+    [InlineData("1003", "3")]
+    [InlineData("1004", "1,2")]
+    [InlineData("1005", "2,3")]
+    [InlineData("1006", "1,2,3")]
+    [InlineData("1007", "")]
+    [InlineData("1008", null)]
+    public void Chapter_lookup_gives_each_demo_record(string id, string? types)
+    {
+        Rootobject? record = null;
+        bool called = false;
+        DataHandler.GetARInfo(id, r => (called, record) = (true, r));
+        PumpIdle();
+
+        Assert.True(called);
+        Assert.Equal(id, record!.data!.recognitionImgId);
+        Assert.Equal(types, record.data.typeList is null ? null : string.Join(',', record.data.typeList));
+        if (types?.Contains('2') == true) Assert.StartsWith(Server.Sandbox.BaseUrl + "/content/", record.data.planeVideoUrl!.Text);
+        Assert.Contains("{\"recognitionImgId\":\"" + id + "\"}", File.ReadAllText(Server.LogFile));
+    }
+
+    [Theory]
+    [InlineData("body=nonjson")]
+    [InlineData("body=null")]
+    [InlineData("body=array")]
+    [InlineData("body=wrongtypes")]
+    [InlineData("body=malformed")]
+    [InlineData("body=nested")]
+    [InlineData("body=empty")]
+    [InlineData("status=500")]
+    [InlineData("drop")]
+    public void Bad_chapter_answers_give_no_record(string fault)
+    {
+        bool called = false;
+        Rootobject? record = new();
+        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=" + fault, "{\"recognitionImgId\":\"1001\"}",
+            r => DataHandler.DecodeARInfo(r, x => (called, record) = (true, x)));
+        PumpIdle();
+
+        Assert.True(called);
+        Assert.Null(record);
+    }
+
+    [Theory]
+    [InlineData("body=nonjson")]
+    [InlineData("body=null")]
+    [InlineData("body=malformed")]
+    [InlineData("body=wrongtypes")]
+    [InlineData("body=nested")]
+    [InlineData("drop")]
+    public void Bad_login_answers_show_nothing_and_call_nothing(string fault)
+    {
+        bool called = false;
+        var form = ToolManager.CreateForm([new("username", "C:" + ServerFixture.Phone), new("password", ToolManager.AesEncrypt(ServerFixture.Password))]);
+        Http.PostForm(DataHandler.URL_ForpassWordLogin + "&_fault=" + fault, form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
+        PumpIdle();
+
+        Assert.False(called);
+        Assert.Null(ShownError);
+    }
+
+    [Fact]
+    public void A_10_MB_answer_is_read_whole_as_the_object_it_is()
+    {
+        Rootobject? record = null;
+        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=body=huge", "{}", r => DataHandler.DecodeARInfo(r, x => record = x));
+        PumpIdle();
+        var form = ToolManager.CreateForm([new("username", "C:1"), new("password", "x")]);
+        bool called = false;
+        Http.PostForm(DataHandler.URL_ForpassWordLogin + "&_fault=body=huge", form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
+        PumpIdle();
+
+        // Checked without handing the 10 MB text to an assertion message.
+        Assert.True(record is { code: 0, data: null, msg.Text.Length: > 10_000_000 });
+        Assert.False(called);
+        Assert.True(ShownError is { Length: > 10_000_000 });
+    }
+
+    [Fact]
+    public void A_401_login_answer_shows_its_msg()
+    {
+        var form = ToolManager.CreateForm([new("username", "C:1"), new("password", "x")]);
+        Http.PostForm(DataHandler.URL_ForpassWordLogin + "&_fault=status=401", form, r => DataHandler.DecodeLoginPassWord(r, _ => { }));
+        PumpIdle();
+
+        Assert.Equal("sandbox fault 401", ShownError);
+    }
+
+    [Theory]
+    [InlineData("{\"msg\":\"账号已锁定\"}", null, "账号已锁定")]
+    [InlineData("{\"msg\":\"no access_token for you\"}", null, null)]
+    [InlineData("{\"msg\":\"x\",\"access_token\":\"abc123\"}", "abc123", null)]
+    [InlineData("{\"msg\":12}", null, "12")]
+    [InlineData("{\"code\":1}", null, null)]
+    [InlineData("[]", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, null, null)]
+    public void Login_answers_decode_by_the_raw_text_test(string? answer, string? token, string? shown)
+    {
+        string? got = null;
+        DataHandler.DecodeLogin(answer, t => got = t);
+
+        Assert.Equal(token, got);
+        Assert.Equal(shown, ShownError);
+    }
+
+    [Fact]
+    public void Code_request_answers_go_to_the_log_only()
+    {
+        DataHandler.GetVerifiCode("1234");
+        DataHandler.ForgetPasswordVerifiCode("13700000009");
+        PumpIdle();
+
+        string log = File.ReadAllText(Server.LogFile);
+        Assert.Contains("手机号码格式错误", log);
+        Assert.Contains("该手机号未注册", log);
+        Assert.Null(ShownError);
+    }
+
+    [Fact]
+    public void A_phone_with_address_characters_cannot_change_the_request_address()
+    {
+        DataHandler.GetVerifiCode("138&cellPhone=13800000001");
+        PumpIdle();
+
+        Assert.Equal("?cellPhone=138%26cellPhone%3D13800000001", LastRequest("/sendRegisterCode").Query);
+    }
+
+    [Fact]
+    public void Share_record_decodes_from_a_get_with_the_pages_token()
+    {
+        string? token = null;
+        DataHandler.LoginByPassWord(ServerFixture.Phone, ServerFixture.Password, t => token = Token(t));
+        PumpIdle();
+        Session? session = null;
+
+        Http.GetRequest(DataHandler.URL_GetShare + "2", r => session = Session.FromJson(r), token);
+        PumpIdle();
+
+        Assert.Equal("1234", session!.data!.lockPwd);
+        Assert.Equal("The Lighthouse Keeper", session.data.playScriptName);
+        Assert.Equal("Bearer " + token, LastRequest("/mySessionInfo/2").Header("Authorization"));
+    }
+}
