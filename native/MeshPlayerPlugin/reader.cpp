@@ -1,0 +1,389 @@
+#include "reader.h"
+
+#include <algorithm>
+#include <cstring>
+#include <utility>
+
+namespace tvx {
+
+std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::string& error) {
+    auto s = std::unique_ptr<Stream>(new Stream());
+    const ContainerError e = read_container(*src, s->track_);
+    if (e != ContainerError::ok) {
+        error = to_string(e);
+        return nullptr;
+    }
+    if (s->track_.key_frames.empty() || s->track_.key_frames[0] != 0) {
+        error = "first frame is not a key frame";
+        return nullptr;
+    }
+    s->src_ = std::move(src);
+    return s;
+}
+
+bool Stream::decode_one(uint32_t index, std::string& error) {
+    const SampleRef& ref = track_.samples[index];
+    bytes_.resize(ref.size);
+    if (!src_->read(ref.offset, bytes_.data(), bytes_.size())) {
+        error = "cannot read frame " + std::to_string(index);
+        last_ = -1;
+        return false;
+    }
+    const bool follows = last_ >= 0 && uint64_t(last_) + 1 == index;
+    const DecodeError e = decode_frame(bytes_.data(), bytes_.size(), follows ? &prev1_ : nullptr,
+                                       follows && chain_ >= 2 ? &prev2_ : nullptr, cur_, scratch_, limits_);
+    if (e != DecodeError::ok) {
+        error = "frame " + std::to_string(index) + ": " + to_string(e);
+        last_ = -1;
+        return false;
+    }
+    chain_ = cur_.key ? 1 : chain_ + 1;
+    std::swap(prev2_, prev1_);
+    std::swap(prev1_, cur_);
+    last_ = index;
+    return true;
+}
+
+bool Stream::decode(uint32_t index, Slot& out, std::string& error) {
+    if (index >= track_.frame_count()) {
+        error = "frame " + std::to_string(index) + " is past the end";
+        return false;
+    }
+    if (!(last_ >= 0 && uint64_t(last_) + 1 == index)) {
+        // Start over from the key frame at or before the wanted frame.
+        const auto& keys = track_.key_frames;
+        const auto it = std::upper_bound(keys.begin(), keys.end(), index);
+        uint32_t k = *(it - 1);
+        if (last_ >= int64_t(k) && last_ < int64_t(index)) k = uint32_t(last_) + 1;
+        for (; k < index; ++k)
+            if (!decode_one(k, error)) return false;
+    }
+    if (!decode_one(index, error)) return false;
+
+    const QuantFrame& f = prev1_;
+    out.index = int32_t(index);
+    out.pts = float(double(track_.start[index]) / track_.timescale);
+    out.vertex_count = f.vertex_count;
+    out.triangle_count = f.triangle_count;
+    out.has_uvs = f.has_uvs;
+    const uint64_t n = std::max<uint64_t>(f.vertex_count, uint64_t(f.triangle_count) * 3);
+    out.entries = uint32_t((n + 2) / 3 * 3);
+    out.pos.resize(size_t(f.vertex_count) * 3);
+    out.nrm.resize(size_t(f.vertex_count) * 3);
+    out.uv.resize(size_t(f.vertex_count) * 2);
+    dequantize(f, out.pos.data(), out.nrm.data(), out.uv.data());
+    out.idx.resize(f.indices.size());
+    std::memcpy(out.idx.data(), f.indices.data(), f.indices.size() * sizeof(int32_t));
+    return true;
+}
+
+Reader::~Reader() { close(); }
+
+void Reader::note_locked(std::string text) {
+    if (messages_.size() < 64) messages_.push_back("[MeshPlayerPlugin] " + std::move(text));
+}
+
+std::vector<std::string> Reader::take_messages() {
+    std::lock_guard<std::mutex> lk(m_);
+    return std::exchange(messages_, {});
+}
+
+void Reader::stop_worker() {
+    {
+        std::lock_guard<std::mutex> lk(m_);
+        stop_ = true;
+        playing_ = false;
+    }
+    cv_.notify_all();
+    if (worker_.joinable()) worker_.join();
+    std::lock_guard<std::mutex> lk(m_);
+    stop_ = false;
+}
+
+bool Reader::open(const char* src, int32_t type) {
+    if (!src || (type != 0 && type != 1)) return false;
+    std::string path = src;
+    if (path.rfind("file://", 0) == 0) path = path.substr(7);
+    std::string error;
+    std::unique_ptr<Stream> stream;
+    if (path.rfind("http", 0) == 0 || path.rfind("rtmp", 0) == 0) {
+        error = "network sources are not supported";
+    } else if (auto file = FileSource::open(path)) {
+        stream = Stream::open(std::move(file), error);
+    } else {
+        error = "cannot open the file";
+    }
+    if (!stream) {
+        std::lock_guard<std::mutex> lk(m_);
+        note_locked("open failed: " + error);
+        return false;
+    }
+    stop_worker();
+    std::lock_guard<std::mutex> dl(decode_m_);
+    std::lock_guard<std::mutex> lk(m_);
+    stream_ = std::move(stream);
+    drop_window_locked();
+    if (current_) spare_.push_back(std::move(current_));
+    position_ = decode_next_ = min_wanted_ = 0;
+    note_locked("opened " + std::to_string(stream_->track().frame_count()) + " frames");
+    return true;
+}
+
+void Reader::close() {
+    stop_worker();
+    std::lock_guard<std::mutex> dl(decode_m_);
+    std::lock_guard<std::mutex> lk(m_);
+    stream_.reset();
+    drop_window_locked();
+    current_.reset();
+    spare_.clear();
+    position_ = decode_next_ = min_wanted_ = 0;
+    written_ = Written{};
+}
+
+void Reader::info(float* duration, float* fps, int32_t* frames) {
+    std::lock_guard<std::mutex> lk(m_);
+    const MeshTrack* t = stream_ ? &stream_->track() : nullptr;
+    if (duration) *duration = t ? float(t->duration_sec()) : 0.0f;
+    if (fps) *fps = t ? float(t->fps()) : 0.0f;
+    if (frames) *frames = t ? int32_t(t->frame_count()) : 0;
+}
+
+void Reader::set_flip(int32_t value) {
+    std::lock_guard<std::mutex> lk(m_);
+    flip_ = value == 1;
+}
+
+void Reader::drop_window_locked() {
+    ++generation_;
+    while (!window_.empty()) {
+        spare_.push_back(std::move(window_.front()));
+        window_.pop_front();
+    }
+}
+
+std::unique_ptr<Slot> Reader::spare_locked() {
+    if (spare_.empty()) return std::make_unique<Slot>();
+    auto s = std::move(spare_.back());
+    spare_.pop_back();
+    return s;
+}
+
+void Reader::insert_locked(std::unique_ptr<Slot> s) {
+    auto it = window_.begin();
+    while (it != window_.end() && (*it)->index < s->index) ++it;
+    if (it != window_.end() && (*it)->index == s->index) {
+        spare_.push_back(std::move(*it));
+        *it = std::move(s);
+    } else {
+        window_.insert(it, std::move(s));
+    }
+    // The window is bounded whatever the caller does: the oldest frames go first.
+    while (window_.size() > kWindow) {
+        spare_.push_back(std::move(window_.front()));
+        window_.pop_front();
+    }
+}
+
+void Reader::position_at(uint32_t frame) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!stream_) return;
+    drop_window_locked();
+    position_ = decode_next_ = min_wanted_ = std::min(frame, stream_->track().frame_count() - 1);
+    cv_.notify_all();
+}
+
+void Reader::start_second(float sec) {
+    uint32_t frame;
+    {
+        std::lock_guard<std::mutex> lk(m_);
+        if (!stream_) return;
+        frame = stream_->track().frame_at(sec);
+    }
+    position_at(frame);
+}
+
+void Reader::start_frame(int32_t frame) { position_at(uint32_t(std::max(0, frame))); }
+
+void Reader::forward_one() {
+    std::unique_ptr<Slot> slot;
+    uint32_t index;
+    uint64_t generation;
+    {
+        std::lock_guard<std::mutex> lk(m_);
+        if (!stream_ || position_ >= stream_->track().frame_count()) return;
+        index = position_;
+        for (auto& s : window_)
+            if (s->index == int32_t(index)) {
+                position_ = index + 1;
+                decode_next_ = std::max(decode_next_, position_);
+                return;
+            }
+        slot = spare_locked();
+        generation = generation_;
+    }
+    std::string error;
+    bool ok;
+    {
+        std::lock_guard<std::mutex> dl(decode_m_);
+        ok = stream_->decode(index, *slot, error);
+    }
+    std::lock_guard<std::mutex> lk(m_);
+    if (!ok) {
+        note_locked(error);
+        spare_.push_back(std::move(slot));
+        return;
+    }
+    if (generation != generation_) {
+        spare_.push_back(std::move(slot));
+        return;
+    }
+    insert_locked(std::move(slot));
+    position_ = index + 1;
+    decode_next_ = std::max(decode_next_, position_);
+    min_wanted_ = std::min(min_wanted_, index);
+    cv_.notify_all();
+}
+
+void Reader::worker_loop() {
+    std::unique_lock<std::mutex> lk(m_);
+    for (;;) {
+        cv_.wait(lk, [&] {
+            return stop_ || (stream_ && window_.size() < kWindow && decode_next_ < stream_->track().frame_count());
+        });
+        if (stop_) return;
+        const uint32_t index = decode_next_;
+        const uint64_t generation = generation_;
+        std::unique_ptr<Slot> slot = spare_locked();
+        lk.unlock();
+        std::string error;
+        bool ok;
+        {
+            std::lock_guard<std::mutex> dl(decode_m_);
+            ok = stream_->decode(index, *slot, error);
+        }
+        lk.lock();
+        if (generation != generation_) {
+            spare_.push_back(std::move(slot));
+            continue;
+        }
+        decode_next_ = std::max(decode_next_, index + 1);
+        if (!ok) {
+            // A broken frame is skipped; the frames after it decode again from the next key frame.
+            note_locked(error);
+            spare_.push_back(std::move(slot));
+        } else if (index < min_wanted_) {
+            spare_.push_back(std::move(slot));
+        } else {
+            insert_locked(std::move(slot));
+        }
+    }
+}
+
+void Reader::play() {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!stream_ || playing_) return;
+    if (worker_.joinable()) return;
+    playing_ = true;
+    worker_ = std::thread([this] { worker_loop(); });
+}
+
+void Reader::pause() { stop_worker(); }
+
+void Reader::clear_cache() {
+    std::lock_guard<std::mutex> lk(m_);
+    drop_window_locked();
+    decode_next_ = min_wanted_ = position_;
+    cv_.notify_all();
+}
+
+bool Reader::begin_read(int32_t* frame, float* pts) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!stream_ || !frame || *frame < 0) return false;
+    if (current_) {
+        // A read that was never ended: its frame goes back to the window.
+        window_.push_front(std::move(current_));
+    }
+    const uint32_t want = uint32_t(*frame);
+    min_wanted_ = want;
+    while (!window_.empty() && window_.front()->index < int32_t(want)) {
+        spare_.push_back(std::move(window_.front()));
+        window_.pop_front();
+    }
+    cv_.notify_all();
+    if (!window_.empty() && window_.front()->index == int32_t(want)) {
+        current_ = std::move(window_.front());
+        window_.pop_front();
+        current_generation_ = generation_;
+        if (pts) *pts = current_->pts;
+        position_ = want + 1;
+        decode_next_ = std::max(decode_next_, position_);
+        return true;
+    }
+    // Asked for a frame beyond everything decoded: skip ahead instead of decoding frames nobody will read.
+    if (playing_ && window_.empty() && want > decode_next_ && want < stream_->track().frame_count()) decode_next_ = want;
+    return false;
+}
+
+int32_t Reader::tc_deleted() {
+    std::lock_guard<std::mutex> lk(m_);
+    return current_ && !current_->has_uvs;
+}
+
+int32_t Reader::vertices_count() {
+    std::lock_guard<std::mutex> lk(m_);
+    return current_ ? int32_t(current_->entries) : 0;
+}
+
+void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t* t) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!current_ || !v || !n || !uv || !t || count < 0 || uint32_t(count) < current_->entries) return;
+    const Slot& s = *current_;
+    const bool same = written_.v == v && written_.n == n && written_.uv == uv && written_.t == t && written_.count == count;
+    const size_t vc = s.vertex_count, ic = s.idx.size();
+    // Entries past the frame: zeroed attributes and triangles of vertex 0, which cover no area.
+    // When the same buffers come back, only what the previous frame wrote beyond this one needs clearing.
+    const size_t clear_v = same ? std::max<size_t>(vc, written_.vertices) : size_t(count);
+    const size_t clear_i = same ? std::max<size_t>(ic, written_.indices) : size_t(count);
+    std::memcpy(v, s.pos.data(), vc * 12);
+    std::memset(v + vc * 3, 0, (clear_v - vc) * 12);
+    std::memcpy(n, s.nrm.data(), vc * 12);
+    std::memset(n + vc * 3, 0, (clear_v - vc) * 12);
+    if (flip_) {
+        for (size_t i = 0; i < vc; ++i) {
+            uv[i * 2] = s.uv[i * 2];
+            uv[i * 2 + 1] = 1.0f - s.uv[i * 2 + 1];
+        }
+    } else {
+        std::memcpy(uv, s.uv.data(), vc * 8);
+    }
+    std::memset(uv + vc * 2, 0, (clear_v - vc) * 8);
+    std::memcpy(t, s.idx.data(), ic * 4);
+    std::memset(t + ic, 0, (clear_i - ic) * 4);
+    written_ = Written{v, n, uv, t, count, uint32_t(vc), uint32_t(ic)};
+}
+
+void Reader::end_read() {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!current_) return;
+    // Kept at the front, so the same frame can be read again until a later one is asked for.
+    if (current_generation_ == generation_) window_.push_front(std::move(current_));
+    else spare_.push_back(std::move(current_));
+    cv_.notify_all();
+}
+
+void Reader::key_frames(int32_t* list) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!stream_ || !list) return;
+    const MeshTrack& t = stream_->track();
+    const size_t n = std::min<size_t>(t.key_frames.size(), t.frame_count());
+    for (size_t i = 0; i < n; ++i) list[i] = int32_t(t.key_frames[i]);
+}
+
+int32_t Reader::frames_ahead() {
+    std::lock_guard<std::mutex> lk(m_);
+    if (window_.empty()) return 0;
+    return window_.back()->index - int32_t(position_) + 1;
+}
+
+}  // namespace tvx

@@ -1,0 +1,115 @@
+// One reader instance of the plugin: an open stream, its decoder, and a bounded window of
+// frames decoded ahead of the reading position by a worker thread while playing.
+#pragma once
+#include <condition_variable>
+#include <cstdint>
+#include <deque>
+#include <memory>
+#include <mutex>
+#include <string>
+#include <thread>
+#include <vector>
+
+#include "codec.h"
+#include "container.h"
+
+namespace tvx {
+
+// A decoded frame, ready to be copied into the caller's buffers.
+struct Slot {
+    int32_t index = -1;
+    float pts = 0;
+    uint32_t vertex_count = 0;
+    uint32_t triangle_count = 0;
+    bool has_uvs = false;
+    uint32_t entries = 0;  // what GetVerticesCount answers for this frame
+    std::vector<float> pos, nrm, uv;
+    std::vector<int32_t> idx;
+};
+
+// The decoding half: file, sample table and the quantised references. Not thread-safe; the
+// reader serialises access with its decode lock.
+class Stream {
+public:
+    static std::unique_ptr<Stream> open(std::unique_ptr<ByteSource> src, std::string& error);
+    const MeshTrack& track() const { return track_; }
+    // Decodes frame `index`, restarting from its key frame unless it directly follows the last one decoded.
+    bool decode(uint32_t index, Slot& out, std::string& error);
+
+private:
+    bool decode_one(uint32_t index, std::string& error);
+    std::unique_ptr<ByteSource> src_;
+    MeshTrack track_;
+    Limits limits_;
+    DecodeScratch scratch_;
+    QuantFrame cur_, prev1_, prev2_;
+    int64_t last_ = -1;   // index held in prev1_, -1 when none
+    uint32_t chain_ = 0;  // frames decoded since the key frame, the key frame itself included
+    std::vector<uint8_t> bytes_;
+};
+
+class Reader {
+public:
+    static constexpr size_t kWindow = 8;  // decoded frames held at most, the one being read included
+
+    ~Reader();
+    bool open(const char* src, int32_t type);
+    void close();
+    void info(float* duration, float* fps, int32_t* frames);
+    void set_flip(int32_t value);
+    void start_second(float sec);
+    void start_frame(int32_t frame);
+    void forward_one();
+    void play();
+    void pause();
+    void clear_cache();
+    bool begin_read(int32_t* frame, float* pts);
+    int32_t tc_deleted();
+    int32_t vertices_count();
+    void set_vertices(int32_t count, float* v, float* n, float* uv, int32_t* t);
+    void end_read();
+    void key_frames(int32_t* list);
+    int32_t resolution(int32_t* w, int32_t* h);
+    std::vector<std::string> take_messages();
+
+    // For tests and the benchmark: how far the window reaches ahead of the reading position.
+    int32_t frames_ahead();
+
+private:
+    void stop_worker();
+    void worker_loop();
+    void position_at(uint32_t frame);
+    void drop_window_locked();
+    std::unique_ptr<Slot> spare_locked();
+    void insert_locked(std::unique_ptr<Slot> s);
+    void note_locked(std::string text);
+
+    std::mutex m_;
+    std::condition_variable cv_;
+    std::mutex decode_m_;
+    std::unique_ptr<Stream> stream_;
+    std::deque<std::unique_ptr<Slot>> window_;  // ascending frame index
+    std::vector<std::unique_ptr<Slot>> spare_;
+    std::unique_ptr<Slot> current_;             // between BeginReadFrame and EndReadFrame
+    uint64_t current_generation_ = 0;
+    uint32_t position_ = 0;     // frame that ForwardOneFrame makes ready next
+    uint32_t decode_next_ = 0;  // frame the worker decodes next
+    uint32_t min_wanted_ = 0;   // frames below this are of no use any more
+    uint64_t generation_ = 0;   // bumped whenever the window is discarded
+    bool playing_ = false;
+    bool stop_ = false;
+    std::thread worker_;
+    int32_t flip_ = 0;
+    std::vector<std::string> messages_;
+
+    // What the last SetMeshVertices left in the caller's buffers, so that padding which is
+    // already zero is not written again (only when the same buffers come back).
+    struct Written {
+        float *v = nullptr, *n = nullptr, *uv = nullptr;
+        int32_t* t = nullptr;
+        int32_t count = 0;
+        uint32_t vertices = 0, indices = 0;
+    } written_;
+};
+
+}  // namespace tvx

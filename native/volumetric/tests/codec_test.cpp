@@ -1,0 +1,239 @@
+#include <cmath>
+#include <cstring>
+#include <functional>
+#include <memory>
+#include <random>
+
+#include "check.h"
+#include "codec.h"
+#include "test_content.h"
+
+using namespace tvx;
+
+namespace {
+
+struct Coded {
+    std::vector<MeshFrame> frames;
+    std::vector<MeshSample> samples;
+    MeshConfig config;
+    Bounds bounds;
+};
+
+Coded coded(uint32_t count = 6, uint32_t triangles = 300, uint32_t group = 30, QuantParams q = {}) {
+    Coded c;
+    c.frames = testing_content::frames(count, triangles, group);
+    SequenceOptions o = testing_content::fast_options(group);
+    o.encode.q = q;
+    c.samples = encode_sequence(c.frames, o, c.config);
+    std::vector<const MeshFrame*> all;
+    for (auto& f : c.frames) all.push_back(&f);
+    c.bounds = bounds_of(all);
+    return c;
+}
+
+float angle_deg(const float* a, const float* b) {
+    const float d = std::clamp(a[0] * b[0] + a[1] * b[1] + a[2] * b[2], -1.0f, 1.0f);
+    return std::acos(d) * 180.0f / 3.14159265f;
+}
+
+}  // namespace
+
+TEST_CASE("round trip stays within the stated error bounds, indices exact") {
+    for (QuantParams q : {QuantParams{16, 10, 16}, QuantParams{11, 8, 10}}) {
+        Coded c = coded(6, 300, 30, q);
+        DecodeScratch s;
+        QuantFrame r[3];
+        for (size_t i = 0; i < c.samples.size(); ++i) {
+            const auto& b = c.samples[i].bytes;
+            CHECK(decode_frame(b.data(), b.size(), i ? &r[1] : nullptr, i > 1 ? &r[2] : nullptr, r[0], s) == DecodeError::ok);
+            const MeshFrame& f = c.frames[i];
+            const uint32_t v = f.vertex_count();
+            CHECK_EQ(r[0].vertex_count, v);
+            CHECK(r[0].indices == f.indices);
+            std::vector<float> p(v * 3), n(v * 3), uv(v * 2);
+            dequantize(r[0], p.data(), n.data(), uv.data());
+            float worst_p = 0, worst_uv = 0, worst_n = 0;
+            for (uint32_t k = 0; k < v; ++k) {
+                for (int a = 0; a < 3; ++a)
+                    worst_p = std::max(worst_p, std::fabs(p[k * 3 + a] - f.positions[k * 3 + a]) - position_error_bound(c.bounds, q, a));
+                for (int a = 0; a < 2; ++a)
+                    worst_uv = std::max(worst_uv, std::fabs(uv[k * 2 + a] - f.uvs[k * 2 + a]) - uv_error_bound(c.bounds, q, a));
+                worst_n = std::max(worst_n, angle_deg(&n[k * 3], &f.normals[k * 3]));
+            }
+            CHECK(worst_p <= 1e-5f);
+            CHECK(worst_uv <= 1e-6f);
+            CHECK(worst_n <= (q.normal_bits >= 10 ? 0.25f : 1.0f));
+            std::swap(r[2], r[1]);
+            std::swap(r[1], r[0]);
+        }
+    }
+}
+
+TEST_CASE("octahedral normals stay within the documented angle per bit depth") {
+    const std::pair<int, float> table[] = {{8, 1.0f}, {10, 0.25f}, {12, 0.07f}, {16, 0.05f}};
+    std::mt19937 rng(7);
+    std::normal_distribution<float> g;
+    for (auto [bits, bound] : table) {
+        float worst = 0;
+        for (int i = 0; i < 20000; ++i) {
+            float n[3] = {g(rng), g(rng), g(rng)};
+            const float l = std::sqrt(n[0] * n[0] + n[1] * n[1] + n[2] * n[2]);
+            for (float& x : n) x /= l;
+            uint16_t u, v;
+            octahedral_encode(n, bits, u, v);
+            float m[3];
+            octahedral_decode(u, v, bits, m);
+            worst = std::max(worst, angle_deg(n, m));
+        }
+        std::printf("  %d bits: worst %.4f degrees\n", bits, worst);
+        CHECK(worst <= bound);
+    }
+}
+
+TEST_CASE("every truncated prefix of a key and a predicted frame is refused") {
+    Coded c = coded(3, 120);
+    DecodeScratch s;
+    QuantFrame ref;
+    CHECK(decode_frame(c.samples[0].bytes.data(), c.samples[0].bytes.size(), nullptr, nullptr, ref, s) == DecodeError::ok);
+    for (int which = 0; which < 2; ++which) {
+        const auto& full = c.samples[which].bytes;
+        for (size_t n = 0; n < full.size(); ++n) {
+            // A fresh copy of exactly n bytes, so AddressSanitizer sees any read past the end.
+            auto bytes = std::make_unique<uint8_t[]>(n ? n : 1);
+            std::memcpy(bytes.get(), full.data(), n);
+            QuantFrame out;
+            const DecodeError e = decode_frame(bytes.get(), n, which ? &ref : nullptr, nullptr, out, s);
+            if (e == DecodeError::ok) std::printf("  prefix %zu of frame %d decoded\n", n, which);
+            CHECK(e != DecodeError::ok);
+        }
+    }
+}
+
+namespace {
+// A one-triangle key frame, stored without entropy coding so single bytes can be aimed at.
+std::vector<uint8_t> stored_triangle() {
+    MeshFrame f;
+    f.positions = {0, 0, 0, 1, 0, 0, 0, 1, 0};
+    f.uvs = {0, 0, 1, 0, 0, 1};
+    f.indices = {0, 1, 2};
+    compute_normals(f);
+    QuantFrame q;
+    quantize(f, bounds_of({&f}), QuantParams{}, q);
+    EncodeOptions o;
+    o.coder = Coder::stored;
+    return encode_frame(q, nullptr, nullptr, o);
+}
+
+std::vector<uint8_t> predicted_after(const std::vector<uint8_t>& key, QuantFrame& ref) {
+    DecodeScratch s;
+    decode_frame(key.data(), key.size(), nullptr, nullptr, ref, s);
+    QuantFrame next = ref;
+    next.pos[0] += 5;
+    EncodeOptions o;
+    o.coder = Coder::stored;
+    return encode_frame(next, &ref, nullptr, o);
+}
+
+void put_le32(std::vector<uint8_t>& b, size_t at, uint32_t v) {
+    for (int i = 0; i < 4; ++i) b[at + i] = uint8_t(v >> (8 * i));
+}
+}  // namespace
+
+TEST_CASE("each decode error has its own cause") {
+    const std::vector<uint8_t> key = stored_triangle();
+    QuantFrame ref;
+    const std::vector<uint8_t> pred = predicted_after(key, ref);
+    QuantFrame other = ref;
+    other.vertex_count = 4;
+    // Layout: 12-byte header, 44-byte key header, then streams of (coder, raw size, coded size, bytes).
+    const size_t pos_stream = 56, index_stream_end = key.size();
+    struct Case {
+        const char* name;
+        std::vector<uint8_t> bytes;
+        const QuantFrame* ref;
+        DecodeError expected;
+    };
+    auto patched = [](std::vector<uint8_t> b, const std::function<void(std::vector<uint8_t>&)>& f) {
+        f(b);
+        return b;
+    };
+    const Case cases[] = {
+        {"too_short", std::vector<uint8_t>(key.begin(), key.begin() + 7), nullptr, DecodeError::too_short},
+        {"bad_magic", patched(key, [](auto& b) { b[0] = 'X'; }), nullptr, DecodeError::bad_magic},
+        {"unsupported_version", patched(key, [](auto& b) { b[2] = 2; }), nullptr, DecodeError::unsupported_version},
+        {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
+        {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
+        {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
+        {"over_limit", patched(key, [](auto& b) { put_le32(b, 4, 0x7fffffff); }), nullptr, DecodeError::over_limit},
+        {"missing_reference", pred, nullptr, DecodeError::missing_reference},
+        {"reference_mismatch", pred, &other, DecodeError::reference_mismatch},
+        {"bad_stream coder", patched(key, [&](auto& b) { b[pos_stream] = 9; }), nullptr, DecodeError::bad_stream},
+        {"stream_size_mismatch", patched(key, [&](auto& b) { put_le32(b, pos_stream + 1, 17); }), nullptr,
+         DecodeError::stream_size_mismatch},
+        {"bad_indices", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x08; }), nullptr, DecodeError::bad_indices},
+        {"trailing_bytes", patched(key, [](auto& b) { b.push_back(0); }), nullptr, DecodeError::trailing_bytes},
+    };
+    DecodeScratch s;
+    for (const Case& c : cases) {
+        QuantFrame out;
+        const DecodeError e = decode_frame(c.bytes.data(), c.bytes.size(), c.ref, nullptr, out, s);
+        if (e != c.expected) std::printf("  %s: got %s\n", c.name, to_string(e));
+        CHECK(e == c.expected);
+    }
+    QuantFrame out;
+    CHECK(decode_frame(key.data(), key.size(), nullptr, nullptr, out, s) == DecodeError::ok);
+    CHECK(decode_frame(pred.data(), pred.size(), &ref, nullptr, out, s) == DecodeError::ok);
+}
+
+TEST_CASE("a corrupted zstd stream is refused, not decoded") {
+    Coded c = coded(1, 400);
+    auto b = c.samples[0].bytes;
+    DecodeScratch s;
+    int refused = 0;
+    for (size_t at = 60; at < b.size(); at += 7) {
+        auto copy = b;
+        copy[at] ^= 0x5a;
+        QuantFrame out;
+        refused += decode_frame(copy.data(), copy.size(), nullptr, nullptr, out, s) != DecodeError::ok;
+    }
+    CHECK(refused > 0);
+}
+
+TEST_CASE("random bytes never crash the decoder") {
+    std::mt19937 rng(1);
+    DecodeScratch s;
+    QuantFrame ref;
+    const auto key = stored_triangle();
+    decode_frame(key.data(), key.size(), nullptr, nullptr, ref, s);
+    for (int i = 0; i < 3000; ++i) {
+        std::vector<uint8_t> b(rng() % 200);
+        for (auto& x : b) x = uint8_t(rng());
+        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 1;
+        QuantFrame out;
+        decode_frame(b.data(), b.size(), i % 3 ? &ref : nullptr, nullptr, out, s);
+    }
+    CHECK(true);
+}
+
+TEST_CASE("predicted frames keep the topology and are smaller than key frames on smooth motion") {
+    Coded c = coded(8, 2000, 30);
+    size_t key = c.samples[0].bytes.size(), pred = 0;
+    for (size_t i = 1; i < c.samples.size(); ++i) {
+        CHECK(!c.samples[i].key);
+        pred += c.samples[i].bytes.size();
+    }
+    CHECK(pred / (c.samples.size() - 1) < key);
+}
+
+TEST_CASE("a topology change starts a new key frame even inside a group") {
+    std::vector<MeshFrame> f = testing_content::frames(4, 200, 30);
+    f[2] = synth_frame(2, 200, 1, 30);  // group 2 of a one-frame grouping: another vertex layout
+    MeshConfig cfg;
+    auto samples = encode_sequence(f, testing_content::fast_options(30), cfg);
+    CHECK(samples[0].key);
+    CHECK(!samples[1].key);
+    CHECK(samples[2].key);
+    CHECK(samples[3].key);
+}
+
+TEST_MAIN()

@@ -1,0 +1,132 @@
+// The authoring tool end to end, with Debian's ffmpeg for the texture track.
+#include <cmath>
+#include <cstdio>
+#include <cstdlib>
+#include <filesystem>
+#include <string>
+#include <sys/wait.h>
+#include <unistd.h>
+
+#include "check.h"
+#include "codec.h"
+#include "container.h"
+#include "sequence.h"
+
+using namespace tvx;
+namespace fs = std::filesystem;
+
+namespace {
+
+int run(const std::vector<std::string>& args, const std::string& out_file = "") {
+    const pid_t pid = fork();
+    if (pid == 0) {
+        if (!out_file.empty()) {
+            if (!std::freopen(out_file.c_str(), "wb", stdout)) _exit(126);
+        }
+        std::vector<char*> argv;
+        for (auto& a : args) argv.push_back(const_cast<char*>(a.c_str()));
+        argv.push_back(nullptr);
+        execv(argv[0], argv.data());
+        _exit(127);
+    }
+    int status = 0;
+    waitpid(pid, &status, 0);
+    return WIFEXITED(status) ? WEXITSTATUS(status) : -1;
+}
+
+std::string scratch_dir() {
+    std::string base = fs::temp_directory_path().string() + "/tarvex-tool-test-XXXXXX";
+    return mkdtemp(base.data()) ? base : "";
+}
+
+}  // namespace
+
+TEST_CASE("synth with texture: frame i of the texture shows i, the mesh track times match it") {
+    const std::string dir = scratch_dir();
+    const std::string file = dir + "/synth.mp4";
+    CHECK_EQ(run({TOOL_PATH, "synth", file, "--triangles", "400", "--frames", "40", "--group", "10", "--size", "128",
+                  "--level", "3"}),
+             0);
+    std::vector<uint8_t> bytes;
+    CHECK(read_file(file, bytes));
+    MemorySource src(bytes.data(), bytes.size());
+    MeshTrack t;
+    CHECK(read_container(src, t) == ContainerError::ok);
+    CHECK_EQ(t.frame_count(), 40u);
+    CHECK(t.key_frames == (std::vector<uint32_t>{0, 10, 20, 30}));
+    CHECK_EQ(t.tracks.size(), size_t(2));
+    const TrackSummary& video = t.tracks[0];
+    CHECK(std::string(video.handler) == "vide");
+    CHECK(std::string(video.codec) == "avc1");
+    CHECK_EQ(video.sample_count, 40u);
+    CHECK_EQ(video.duration, t.duration);
+
+    // An ordinary player reads the texture track: decode it with ffmpeg and read the frame codes.
+    const std::string raw = dir + "/frames.rgb";
+    CHECK_EQ(run({FFMPEG_PATH, "-loglevel", "error", "-i", file, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgb24", raw}), 0);
+    std::vector<uint8_t> rgb;
+    CHECK(read_file(raw, rgb));
+    const size_t frame_bytes = 128 * 128 * 3;
+    CHECK_EQ(rgb.size(), frame_bytes * 40);
+    for (size_t i = 0; i * frame_bytes < rgb.size(); ++i) CHECK_EQ(read_frame_code(&rgb[i * frame_bytes], 128, 128), int(i));
+
+    // unpack gives back the synthetic frames within the error bound, triangles exact.
+    const std::string out = dir + "/frames";
+    CHECK_EQ(run({TOOL_PATH, "unpack", file, out}), 0);
+    for (uint32_t i : {0u, 7u, 10u, 39u}) {
+        char name[40];
+        std::snprintf(name, sizeof name, "/frame_%06u.obj", i);
+        MeshFrame got;
+        std::string error;
+        CHECK(read_obj(out + name, got, error));
+        const MeshFrame want = synth_frame(i, 400, 10, 30);
+        // The OBJ reader numbers vertices by first use, so compare triangle corners, not numbers.
+        CHECK_EQ(got.indices.size(), want.indices.size());
+        float worst = 0;
+        for (size_t k = 0; k < want.indices.size() && k < got.indices.size(); ++k)
+            for (int a = 0; a < 3; ++a)
+                worst = std::max(worst, std::fabs(got.positions[got.indices[k] * 3 + a] - want.positions[want.indices[k] * 3 + a]));
+        CHECK(worst < 1e-3f);
+    }
+    CHECK_EQ(run({TOOL_PATH, "inspect", file}, dir + "/inspect.txt"), 0);
+    fs::remove_all(dir);
+}
+
+TEST_CASE("pack: OBJ frames and pictures become a container with the same frames") {
+    const std::string dir = scratch_dir();
+    fs::create_directories(dir + "/meshes");
+    fs::create_directories(dir + "/pictures");
+    std::vector<uint8_t> rgb;
+    for (uint32_t i = 0; i < 6; ++i) {
+        char name[64];
+        std::snprintf(name, sizeof name, "/meshes/pose %02u.obj", i);  // a space on purpose: no shell in between
+        CHECK(write_obj(dir + name, synth_frame(i, 300, 3, 30)));
+        synth_texture(i, 64, 64, rgb);
+        std::snprintf(name, sizeof name, "/pictures/p%02u.ppm", i);
+        std::FILE* f = std::fopen((dir + name).c_str(), "wb");
+        std::fprintf(f, "P6 64 64 255\n");
+        std::fwrite(rgb.data(), 1, rgb.size(), f);
+        std::fclose(f);
+        // ffmpeg reads the PPM; the tool takes it as a picture once converted to PNG.
+        std::string png = dir + name;
+        png.replace(png.size() - 4, 4, ".png");
+        CHECK_EQ(run({FFMPEG_PATH, "-loglevel", "error", "-i", dir + name, png}), 0);
+        fs::remove(dir + name);
+    }
+    const std::string file = dir + "/packed.mp4";
+    CHECK_EQ(run({TOOL_PATH, "pack", file, "--meshes", dir + "/meshes", "--pictures", dir + "/pictures", "--group", "3",
+                  "--fps", "25", "--level", "3"}),
+             0);
+    std::vector<uint8_t> bytes;
+    CHECK(read_file(file, bytes));
+    MemorySource src(bytes.data(), bytes.size());
+    MeshTrack t;
+    CHECK(read_container(src, t) == ContainerError::ok);
+    CHECK_EQ(t.frame_count(), 6u);
+    CHECK(t.key_frames == (std::vector<uint32_t>{0, 3}));
+    CHECK(std::fabs(t.fps() - 25) < 1e-3);
+    CHECK_EQ(run({TOOL_PATH, "pack", dir + "/bad.mp4", "--meshes", dir + "/pictures", "--no-texture"}), 1);
+    fs::remove_all(dir);
+}
+
+TEST_MAIN()
