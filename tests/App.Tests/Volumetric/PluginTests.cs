@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using zenthra;
+
+namespace Tarvex.App.Tests.Volumetric;
+
+// The real plugin library through its C entry points, driven the way the player drives it.
+public sealed class PluginTests
+{
+    public static TheoryData<Type, int> Layouts => new()
+    {
+        { typeof(Vector3), 0 },
+        { typeof(Vector3), 1 },
+        { typeof(Vector2), 2 },
+        { typeof(int), 3 },
+        { typeof(int), 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void BufferElementsAreBlittableAndSizedAsThePluginWrites(Type element, int buffer)
+    {
+        Array one = Array.CreateInstance(element, 1);
+        GCHandle pin = GCHandle.Alloc(one, GCHandleType.Pinned);  // throws for types that are not blittable
+        pin.Free();
+        Assert.False((bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(element).Invoke(null, null)!);
+        Assert.Equal(ReaderAPIZTR.GetBufferElementSize(buffer), Marshal.SizeOf(element));
+    }
+
+    private static MeshReaderZTR NewReader()
+    {
+        int key = -1;
+        return MeshReaderZTR.CreateMeshReader(ref key) ?? throw new InvalidOperationException("no plugin instance");
+    }
+
+    private static bool Read(MeshReaderZTR reader, int frame)
+    {
+        float pts = 0;
+        int i = frame;
+        return reader.ReadNextFrame(ref i, ref pts) && Math.Abs(pts - frame / reader.SourceFPS) < 1e-4;
+    }
+
+    // The decode thread hands frames over; waiting is bounded so a stall fails the test instead of hanging it.
+    private static bool ReadWhenReady(MeshReaderZTR reader, int frame)
+    {
+        DateTime until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            if (Read(reader, frame)) return true;
+            Thread.Yield();
+        }
+        return false;
+    }
+
+    private static (Vector3[] V, int[] T) Snapshot(MeshReaderZTR r) => ((Vector3[])r.MeshData.vertices!.Clone(), (int[])r.MeshData.triangles!.Clone());
+
+    [Fact]
+    public void OpenForPlaybackThenPlayFromANonKeyStart()
+    {
+        MeshReaderZTR reader = NewReader();
+        Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
+        Assert.Equal((40, 30f), (reader.SourceNbFrames, reader.SourceFPS));
+        Assert.Equal(40 / 30f, reader.SourceDurationSec, 4);
+        reader.SetUvFlipType(0);
+        reader.StartFromSecond(0);
+        reader.ForwardOneFrame();
+        Assert.True(Read(reader, 0));
+        reader.AllocKeyFrameListAndFetchData(reader.SourceNbFrames);
+        Assert.Equal([0, 10, 20, 30, 0], reader.MeshData.I_frame_list!.Take(5));
+        const int start = 25;
+        int key = reader.getClosestIFrameIdx(start);
+        Assert.Equal(20, key);
+        reader.StartFromSecond(key / reader.SourceFPS);
+        reader.ForwardOneFrame();
+        Assert.True(Read(reader, key));
+        reader.StartFromSecond(start / reader.SourceFPS);
+        reader.ForwardOneFrame();
+        reader.Play();
+        for (int i = start; i < 40; i++) Assert.True(ReadWhenReady(reader, i), $"frame {i}");
+        reader.Pause();
+
+        // Every entry the engine mesh gets is either the frame or draws nothing.
+        int capacity = reader.MeshData.bufferSize;
+        int[] t = reader.MeshData.triangles!;
+        int used = Array.FindLastIndex(t, x => x != 0) + 1;
+        Assert.True(used > 0 && used <= capacity);
+        Assert.All(t, x => Assert.InRange(x, 0, capacity - 1));
+        reader.CloseReader();
+    }
+
+    [Fact]
+    public void APreviewOfAPredictedFrameMatchesTheSameFrameDuringPlayback()
+    {
+        MeshReaderZTR preview = NewReader();
+        Assert.True(preview.OpenMeshStreamSync(VolumetricContent.Stream(), false, 0));
+        preview.StartFromSecond(10 / preview.SourceFPS);
+        preview.ForwardOneFrame();
+        Assert.True(Read(preview, 10));
+        preview.StartFromSecond(17 / preview.SourceFPS);
+        preview.ForwardOneFrame();
+        Assert.True(Read(preview, 17));
+        var previewed = Snapshot(preview);
+
+        MeshReaderZTR player = NewReader();
+        Assert.True(player.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
+        player.StartFromSecond(0);
+        player.ForwardOneFrame();
+        Assert.True(Read(player, 0));
+        player.Play();
+        for (int i = 1; i <= 17; i++) Assert.True(ReadWhenReady(player, i));
+        player.Pause();
+        var played = Snapshot(player);
+        int n = Math.Min(previewed.V.Length, played.V.Length);
+        Assert.Equal(previewed.V.Take(n), played.V.Take(n));
+        Assert.Equal(previewed.T.Take(n), played.T.Take(n));
+        preview.CloseReader();
+        player.CloseReader();
+    }
+
+    [Fact]
+    public void JumpPauseAndResume()
+    {
+        MeshReaderZTR reader = NewReader();
+        Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
+        reader.StartFromSecond(0);
+        reader.ForwardOneFrame();
+        Assert.True(Read(reader, 0));
+        reader.AllocKeyFrameListAndFetchData(reader.SourceNbFrames);
+        reader.Play();
+        Assert.True(ReadWhenReady(reader, 1));
+        reader.Pause();
+        Assert.False(Read(reader, 9));  // paused, nothing decoded that far
+        reader.Play();
+        Assert.True(ReadWhenReady(reader, 9));  // the decoder skips ahead to the frame asked for
+        Assert.True(ReadWhenReady(reader, 10));
+
+        reader.Pause();
+        reader.ClearReaderCache();
+        int key = reader.getClosestIFrameIdx(33);
+        reader.StartFromSecond(key / reader.SourceFPS);
+        reader.ForwardOneFrame();
+        Assert.True(Read(reader, key));
+        reader.StartFromSecond(33 / reader.SourceFPS);
+        reader.ForwardOneFrame();
+        reader.Play();
+        Assert.True(ReadWhenReady(reader, 33));
+        Assert.True(ReadWhenReady(reader, 34));
+        reader.Pause();
+        reader.CloseReader();
+    }
+
+    [Fact]
+    public void ASecondOpenReplacesTheFirst()
+    {
+        MeshReaderZTR reader = NewReader();
+        Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
+        reader.Play();
+        Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(frames: 12, group: 4), false, 1));
+        Assert.Equal(12, reader.SourceNbFrames);
+        reader.StartFromSecond(11 / reader.SourceFPS);
+        reader.ForwardOneFrame();
+        Assert.True(Read(reader, 11));
+        Assert.False(reader.OpenMeshStreamSync(Path.Combine(Path.GetTempPath(), "no-such-volumetric.mp4"), false, 1));
+        Assert.Equal(12, reader.SourceNbFrames);
+        reader.CloseReader();
+    }
+
+    [Fact]
+    public void InstancesRunOutThenTheUnloadReleasesThem()
+    {
+        var readers = new List<MeshReaderZTR>();
+        MeshReaderZTR? last;
+        do
+        {
+            int key = -1;
+            last = MeshReaderZTR.CreateMeshReader(ref key);
+            if (last is not null) readers.Add(last);
+        } while (last is not null && readers.Count < 1000);
+        Assert.Null(last);
+        Assert.NotEmpty(readers);
+        ReaderAPIZTR.PluginUnload();
+        Assert.NotNull(NewReader());
+        ReaderAPIZTR.PluginUnload();
+    }
+
+    [Fact]
+    public void DeclaredOnlyEntryPointsAnswerWithFailure()
+    {
+        MeshReaderZTR reader = NewReader();
+        Assert.False(ReaderAPIZTR.OpenMeshStream(reader.ApiKey, VolumetricContent.Stream(), 7));
+        ReaderAPIZTR.GetResolution(reader.ApiKey, out int w, out int h);
+        Assert.Equal((0, 0), (w, h));
+        int frame = 0;
+        Assert.False(ReaderAPIZTR.BeginReadFrameWithSoundSec(reader.ApiKey, ref frame, out _, out _, out _));
+        Assert.False(ReaderAPIZTR.ReadAudioFrame(reader.ApiKey, out _));
+        Assert.Equal(0, ReaderAPIZTR.GetAudioByteCount(reader.ApiKey));
+        ReaderAPIZTR.SetReaderLoop(reader.ApiKey, true);
+        ReaderAPIZTR.SetAudioMainSwitch(reader.ApiKey, true);
+        ReaderAPIZTR.SetSpeedRatio(reader.ApiKey, 2);
+        reader.CloseReader();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Tarvex.Engine;
+
+namespace Tarvex.App.Tests.Volumetric;
+
+/// <summary>Synthetic volumetric files made once per run by the authoring tool built with the native code.</summary>
+public static class VolumetricContent
+{
+    private static readonly Lazy<string> s_dir = new(() =>
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-volumetric-tests-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        return dir;
+    });
+
+    private static readonly Dictionary<string, string> s_made = [];
+
+    /// <summary>A mesh-only stream of <paramref name="frames"/> frames at 30 fps, a key frame every <paramref name="group"/>.</summary>
+    public static string Stream(int frames = 40, int group = 10, int triangles = 600)
+    {
+        string name = $"synth-{frames}-{group}-{triangles}.mp4";
+        lock (s_made)
+        {
+            if (s_made.TryGetValue(name, out string? made)) return made;
+            string path = Path.Combine(s_dir.Value, name);
+            Run(Tool(), "synth", path, "--no-texture", "--frames", frames.ToString(), "--group", group.ToString(),
+                "--triangles", triangles.ToString(), "--level", "3");
+            s_made[name] = path;
+            return path;
+        }
+    }
+
+    public static string Tool()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Tarvex.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no repository root above the tests");
+        foreach (string config in new[] { "Debug", "Release" }.OrderBy(c => AppContext.BaseDirectory.Contains(c, StringComparison.Ordinal) ? 0 : 1))
+        {
+            string tool = Path.Combine(dir, "artifacts", "native", config, "bin", "tarvex-volumetric");
+            if (File.Exists(tool)) return tool;
+        }
+        throw new InvalidOperationException("the authoring tool has not been built");
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {err}");
+    }
+}
+
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _lines = [];
+    private int _removed;
+
+    public LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+
+    public void Write(LogLevel level, DateTimeOffset time, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    // The log disposes a sink it removes, so this runs twice; only the first removes.
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _removed, 1) == 0) Log.RemoveSink(this);
+    }
+}
