@@ -54,7 +54,8 @@ public static class AppStartup
         return new ServerEnvironment(settings, sandbox);
     }
 
-    internal static OperatorSettings FromSandbox(DevelopmentValues d) => new()
+    /// <summary>Operator settings made of a sandbox's published development values.</summary>
+    public static OperatorSettings FromSandbox(DevelopmentValues d) => new()
     {
         IPConfig = d.ApiBase,
         H5Http = d.WebBase,

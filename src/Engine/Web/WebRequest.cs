@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -11,7 +12,7 @@ namespace Tarvex.Engine.Web;
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 16 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _abort = new();
@@ -124,11 +125,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ArgumentNullException.ThrowIfNull(mainThread);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request is sent only once");
-        _ = Task.Run(async () =>
-        {
-            Outcome outcome = await RunAsync();
-            mainThread.Post(() => Finish(outcome));
-        });
+        // The transfer starts on the thread pool so that none of its awaits resumes through the main thread's queue.
+        _ = Task.Run(() => RunAndPublishAsync(mainThread));
         return this;
     }
 
@@ -170,25 +168,31 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
+    private async Task RunAndPublishAsync(MainThreadQueue mainThread)
+    {
+        Outcome outcome = await RunAsync().ConfigureAwait(false);
+        mainThread.Post(() => Finish(outcome));
+    }
+
     private async Task<Outcome> RunAsync()
     {
         CancellationToken abort = _abort.Token;
         bool began = false;
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile) return await ReadFileAsync(uri, abort);
+            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile) return await ReadFileAsync(uri, abort).ConfigureAwait(false);
             if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 return new Outcome(WebResult.ConnectionError, 0, "Malformed URL", NoHeaders);
 
             using HttpRequestMessage message = BuildMessage(uri);
-            using HttpResponseMessage response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort);
+            using HttpResponseMessage response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             var headers = CollectHeaders(response);
             Interlocked.Exchange(ref _downloadTotal, response.Content.Headers.ContentLength ?? -1);
             began = true;
             Download.Begin(response.Content.Headers.ContentLength, response.Content.Headers.ContentType?.ToString(), status);
-            await using (Stream body = await response.Content.ReadAsStreamAsync(abort))
-                if (!await CopyAsync(body, abort)) return new Outcome(WebResult.DataProcessingError, status, "the download handler failed", headers);
+            await using (Stream body = await response.Content.ReadAsStreamAsync(abort).ConfigureAwait(false))
+                if (!await CopyAsync(body, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, status, "the download handler failed", headers);
             bool ok = status < 400;
             Download.End(ok);
             return ok
@@ -246,23 +250,30 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task<bool> CopyAsync(Stream body, CancellationToken abort)
     {
-        byte[] buffer = new byte[BufferSize];
-        int read;
-        while ((read = await body.ReadAsync(buffer, abort)) > 0)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            try
+            int read;
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), abort).ConfigureAwait(false)) > 0)
             {
-                Download.Receive(buffer.AsSpan(0, read));
+                try
+                {
+                    Download.Receive(buffer.AsSpan(0, read));
+                }
+                catch (IOException e)
+                {
+                    Log.Error($"download to handler failed: {e.Message}");
+                    Download.End(false);
+                    return false;
+                }
+                Interlocked.Add(ref _downloaded, read);
             }
-            catch (IOException e)
-            {
-                Log.Error($"download to handler failed: {e.Message}");
-                Download.End(false);
-                return false;
-            }
-            Interlocked.Add(ref _downloaded, read);
+            return true;
         }
-        return true;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken abort)
@@ -270,10 +281,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         string path = uri.LocalPath;
         if (!File.Exists(path)) return new Outcome(WebResult.ConnectionError, 0, "Cannot open file: " + path, NoHeaders);
         if (Method != "GET") return new Outcome(WebResult.ConnectionError, 0, "only GET reads a file address", NoHeaders);
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
         Interlocked.Exchange(ref _downloadTotal, file.Length);
         Download.Begin(file.Length, null, 200);
-        if (!await CopyAsync(file, abort)) return new Outcome(WebResult.DataProcessingError, 200, "the download handler failed", NoHeaders);
+        if (!await CopyAsync(file, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, 200, "the download handler failed", NoHeaders);
         Download.End(true);
         return new Outcome(WebResult.Success, 200, null, NoHeaders);
     }
@@ -302,7 +313,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             for (int offset = 0; offset < body.Length; offset += BufferSize)
             {
                 int count = Math.Min(BufferSize, body.Length - offset);
-                await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken);
+                await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
                 sent(count);
             }
         }
