@@ -1,3 +1,4 @@
+using Tarvex.Engine.Media;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -63,6 +64,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _audio = new Audio.RaylibAudioDevice();
         services.Audio = _audio;
         services.Readback = _readback;
+        services.Media = OpenMedia(options.VirtualCamera);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
@@ -71,6 +73,20 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     }
 
     public Scene Scene { get; }
+
+    /// <summary>The media library, or none: a missing library costs video and cameras, not the whole window.</summary>
+    private static IMediaBackend? OpenMedia(string? virtualCamera)
+    {
+        try
+        {
+            return new Media.FfmpegMediaBackend(virtualCamera);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Error("the media library could not be loaded, so video and cameras are off: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Opens the window, builds the scene and runs it (or plays the script) until the end; returns the exit code.</summary>
     public static int Run(DesktopHostOptions options, Action<Scene> buildScene)

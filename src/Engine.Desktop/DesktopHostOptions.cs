@@ -36,6 +36,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public IReadOnlyList<string> FontPaths { get; set; } = DefaultFontPaths;
 
+    /// <summary>
+    /// A video file, a picture or a folder of pictures that plays as the first camera, looping; null offers only
+    /// the machine's own cameras.
+    /// </summary>
+    public string? VirtualCamera { get; set; }
+
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 

@@ -34,6 +34,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     private long _pendingSeek = -1;
     private double _speed = 1.0;
     private float _volume = 1.0f;
+    private readonly VideoAudioOutput _audioOut = new();
 
     /// <summary>The file path or http(s) address. Changing it stops the player.</summary>
     public string Url
@@ -96,6 +97,9 @@ public sealed class VideoPlayer : Component, IVideoPlayback
 
     /// <summary>Audio tracks of the open clip (0 or 1).</summary>
     public int AudioTrackCount => _info.HasAudio ? 1 : 0;
+
+    /// <summary>PCM rate of the open clip's audio; 0 without audio.</summary>
+    internal int AudioRate => _info.AudioRate;
 
     /// <summary>Every frame shown while <see cref="SendFrameReadyEvents"/> is on, with its index.</summary>
     public event Action<VideoPlayer, long>? FrameReady;
@@ -184,6 +188,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
         _opening = null;
         _source?.Dispose();
         _source = null;
+        _audioOut.Close();
         _info = default;
         _clock = 0;
         _frame = -1;
@@ -229,6 +234,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     {
         if (_source is null) return;
         if (IsPlaying) _clock += Scene.Time.RealDelta * _speed;
+        if (_info.HasAudio) _audioOut.Pump(Scene, this, IsPlaying, _speed == 1.0);
         IVideoSource source = _source;
         for (int i = 0; i < MaxFramesPerPass && _source == source; i++)
         {
@@ -319,6 +325,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     private void SeekSource(long index)
     {
         _source!.Seek(index);
+        _audioOut.Clear();
         _frame = index;
         _clock = index / _info.FrameRate;
         _showNext = true;
@@ -363,6 +370,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
         _opening = null;
         _source?.Dispose();
         _source = null;
+        _audioOut.Close();
         ErrorReceived?.Invoke(this, text);
     }
 }
