@@ -25,10 +25,13 @@ public static class ReaderAPIZTR
     [return: MarshalAs(UnmanagedType.Bool)]
     public static extern bool OpenMeshStream(int api, [MarshalAs(UnmanagedType.LPUTF8Str)] string src, int type);
 
-    // Declared only. The library exports one OpenMeshStream; through this form it sees an undefined type and refuses.
-    [DllImport(IMPORT_NAME, ExactSpelling = true)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    public static extern bool OpenMeshStream(int api, [MarshalAs(UnmanagedType.LPUTF8Str)] string src);
+    /// <summary>
+    /// Declared only. C has one OpenMeshStream, with a type; calling it without one would hand the library whatever
+    /// the third register holds. This form passes a type the library always refuses, so it answers false.
+    /// </summary>
+    public static bool OpenMeshStream(int api, string src) => OpenMeshStream(api, src, RefusedStreamType);
+
+    private const int RefusedStreamType = -1;
 
     [DllImport(IMPORT_NAME, ExactSpelling = true)]
     public static extern void GetMeshStreamInfo(int api, out float duration_sec, out float fps, out int nb_frames);

@@ -190,6 +190,7 @@ public sealed class PluginTests
     {
         MeshReaderZTR reader = NewReader();
         Assert.False(ReaderAPIZTR.OpenMeshStream(reader.ApiKey, VolumetricContent.Stream(), 7));
+        Assert.False(ReaderAPIZTR.OpenMeshStream(reader.ApiKey, VolumetricContent.Stream()));
         ReaderAPIZTR.GetResolution(reader.ApiKey, out int w, out int h);
         Assert.Equal((0, 0), (w, h));
         int frame = 0;
