@@ -31,7 +31,15 @@ public static class AppConfiguration
     public static IConfiguration Build(string[] args, IDictionary<string, string>? environment = null, string? baseDirectory = null)
     {
         // The command line is read first on its own to learn which settings file to use.
-        IConfiguration early = new ConfigurationBuilder().AddCommandLine(args, s_switches).Build();
+        IConfiguration early;
+        try
+        {
+            early = new ConfigurationBuilder().AddCommandLine(args, s_switches).Build();
+        }
+        catch (FormatException e)
+        {
+            throw new ConfigurationError("command line", e.Message);
+        }
         string? explicitFile = early["Settings"];
         if (explicitFile is not null && !File.Exists(explicitFile))
             throw new ConfigurationError("--settings", $"names a file that does not exist: \"{explicitFile}\"");

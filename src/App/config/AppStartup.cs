@@ -54,6 +54,13 @@ public static class AppStartup
         return new ServerEnvironment(settings, sandbox);
     }
 
+    /// <summary>
+    /// <see cref="StartAsync"/> for a synchronous entry point: call it before the window opens, with the arguments
+    /// the desktop host left over and the engine's folders.
+    /// </summary>
+    public static ServerEnvironment Start(string[] args, EnginePaths paths) =>
+        StartAsync(args, paths).GetAwaiter().GetResult();
+
     /// <summary>Operator settings made of a sandbox's published development values.</summary>
     public static OperatorSettings FromSandbox(DevelopmentValues d) => new()
     {
