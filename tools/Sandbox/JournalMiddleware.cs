@@ -13,18 +13,26 @@ internal sealed class JournalMiddleware(RequestDelegate next, SandboxState state
         if (path.StartsWithSegments("/auth") || path.StartsWithSegments("/api") || path.StartsWithSegments("/dev/echo"))
         {
             ctx.Request.EnableBuffering(MaxBody);
-            var buffer = new byte[MaxBody];
-            var read = 0;
-            int n;
-            while (read < buffer.Length && (n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(read), ctx.RequestAborted)) > 0)
-                read += n;
-            ctx.Request.Body.Position = 0;
-            state.Journal.Add(new JournalEntry(
-                ctx.Request.Method,
-                path.Value ?? "",
-                ctx.Request.QueryString.Value ?? "",
-                ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-                Encoding.UTF8.GetString(buffer, 0, read)));
+            // Pooled: the benchmarks measure allocations process-wide, the sandbox's included.
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MaxBody);
+            try
+            {
+                var read = 0;
+                int n;
+                while (read < MaxBody && (n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(read, MaxBody - read), ctx.RequestAborted)) > 0)
+                    read += n;
+                ctx.Request.Body.Position = 0;
+                state.Journal.Add(new JournalEntry(
+                    ctx.Request.Method,
+                    path.Value ?? "",
+                    ctx.Request.QueryString.Value ?? "",
+                    ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+                    Encoding.UTF8.GetString(buffer, 0, read)));
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         await next(ctx);
     }
