@@ -156,7 +156,8 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
         Host.StepFrames(1);
 
         Http.Object.SetActive(false);
-        Thread.Sleep(400); // real time for the sandbox's delay; the callbacks must still not come
+        // The aborted transfers still report their end to the main thread; let those reports run.
+        SpinWait.SpinUntil(() => Host.Scene.MainThread.PendingCount >= 2, 10_000);
         Host.StepFrames(3);
 
         Assert.False(called);
