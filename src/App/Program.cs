@@ -1,5 +1,8 @@
+using Microsoft.Extensions.Configuration;
+using Tarvex.App.Config;
 using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
+using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
 
 namespace Tarvex.App;
@@ -12,6 +15,7 @@ public static class Program
         if (arguments.ShowHelp)
         {
             Console.WriteLine(DesktopArguments.Help);
+            Console.WriteLine(SettingsHelp);
             return ExitCodes.Ok;
         }
         if (arguments.Errors.Count > 0)
@@ -22,9 +26,43 @@ public static class Program
         }
 
         DesktopHostOptions options = arguments.ToOptions();
-        RegisterScriptCommands(options);
-        return DesktopHost.Run(options, MainScene.Build);
+        ServerEnvironment server;
+        try
+        {
+            IConfiguration config = AppConfiguration.Build(arguments.Remaining.ToArray());
+            EnginePaths paths = HostSettings.Paths(config, arguments.DataFolder);
+            options.Paths = paths;
+            options.VirtualCamera = HostSettings.VirtualCamera(config);
+            server = AppStartup.Start(config, paths);
+        }
+        catch (ConfigurationError e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+
+        try
+        {
+            RegisterScriptCommands(options);
+            return DesktopHost.Run(options, MainScene.Build);
+        }
+        finally
+        {
+            // Stops the embedded sandbox, if it stood in for the operator.
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
+
+    private const string SettingsHelp = """
+        Settings (settings file "tarvex.settings.json" or --settings <file>, TARVEX_ environment variables such as
+        TARVEX_Operator__IPConfig, or options such as --Operator:IPConfig=https://api.example.com):
+          Operator:*            the operator's API and web addresses, client credentials, cipher key, ... (README);
+                                without them the built-in sandbox stands in (--sandbox-port <n> picks its port)
+          Paths:PersistentData  data folder (default: the per-user one); also --data <folder>
+          Paths:PackagedAssets  packaged assets (default: Assets beside the program)
+          Paths:Pictures        where pictures are kept (default: the user's pictures folder)
+          Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+        """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
     private static void RegisterScriptCommands(DesktopHostOptions options)

@@ -20,6 +20,12 @@ public static class AppStartup
         IDictionary<string, string>? environment = null, string? baseDirectory = null, CancellationToken cancellationToken = default)
     {
         IConfiguration config = AppConfiguration.Build(args, environment, baseDirectory);
+        return await StartAsync(config, paths, cancellationToken);
+    }
+
+    /// <summary><see cref="StartAsync(string[], EnginePaths, IDictionary{string, string}?, string?, CancellationToken)"/> on settings already read.</summary>
+    public static async Task<ServerEnvironment> StartAsync(IConfiguration config, EnginePaths paths, CancellationToken cancellationToken = default)
+    {
         OperatorSettings? settings = AppConfiguration.ReadOperator(config);
         if (settings is not null)
         {
@@ -55,11 +61,11 @@ public static class AppStartup
     }
 
     /// <summary>
-    /// <see cref="StartAsync"/> for a synchronous entry point: call it before the window opens, with the arguments
-    /// the desktop host left over and the engine's folders.
+    /// The start for a synchronous entry point: call it before the window opens, with the settings read from the
+    /// arguments the desktop host left over, and the engine's folders.
     /// </summary>
-    public static ServerEnvironment Start(string[] args, EnginePaths paths) =>
-        StartAsync(args, paths).GetAwaiter().GetResult();
+    public static ServerEnvironment Start(IConfiguration config, EnginePaths paths) =>
+        StartAsync(config, paths).GetAwaiter().GetResult();
 
     /// <summary>Operator settings made of a sandbox's published development values.</summary>
     public static OperatorSettings FromSandbox(DevelopmentValues d) => new()

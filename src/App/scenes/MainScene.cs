@@ -1,3 +1,4 @@
+using Tarvex.App.Server;
 using Tarvex.Engine;
 using Tarvex.Engine.Ui;
 
@@ -8,6 +9,9 @@ public static class MainScene
 {
     public static void Build(Scene scene)
     {
+        // The request layer every server call goes through.
+        scene.CreateObject("HttpUtility").AddComponent<HttpUtility>();
+
         SceneObject canvasObj = scene.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UiRect>().Stretch();

@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Configuration;
+using Tarvex.Engine;
+
+namespace Tarvex.App.Config;
+
+/// <summary>
+/// The settings of this machine rather than of the operator: where data, packaged assets and pictures live
+/// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures") and what the virtual camera shows
+/// ("Camera:Virtual", a video file, a picture or a folder of pictures).
+/// </summary>
+public static class HostSettings
+{
+    /// <summary>The folders; <paramref name="dataFolder"/> (the window's --data option) wins over the settings.</summary>
+    public static EnginePaths Paths(IConfiguration config, string? dataFolder = null) => new(
+        persistentData: dataFolder ?? NonEmpty(config["Paths:PersistentData"]),
+        packagedAssets: NonEmpty(config["Paths:PackagedAssets"]),
+        pictures: NonEmpty(config["Paths:Pictures"]));
+
+    /// <summary>The virtual camera's source, checked to exist; null when none is set.</summary>
+    public static string? VirtualCamera(IConfiguration config)
+    {
+        string? source = NonEmpty(config["Camera:Virtual"]);
+        if (source is null) return null;
+        string full = Path.GetFullPath(source);
+        if (!File.Exists(full) && !Directory.Exists(full))
+            throw new ConfigurationError("Camera:Virtual", $"names no file or folder: \"{source}\"");
+        return full;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+}

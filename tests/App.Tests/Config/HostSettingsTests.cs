@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Configuration;
+using Tarvex.App.Config;
+
+namespace Tarvex.App.Tests.Config;
+
+public sealed class HostSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarvex-host-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static IConfiguration Config(params string[] args) =>
+        AppConfiguration.Build(args, new Dictionary<string, string>(), baseDirectory: Path.GetTempPath());
+
+    [Fact]
+    public void Each_folder_is_taken_from_its_setting_and_the_data_option_wins()
+    {
+        string data = Path.Combine(_dir, "data"), assets = Path.Combine(_dir, "assets"), pictures = Path.Combine(_dir, "pics");
+        IConfiguration config = Config($"--Paths:PersistentData={data}", $"--Paths:PackagedAssets={assets}", $"--Paths:Pictures={pictures}");
+
+        var paths = HostSettings.Paths(config);
+        Assert.Equal((data, assets, pictures), (paths.PersistentData, paths.PackagedAssets, paths.Pictures));
+        Assert.Equal(Path.Combine(_dir, "other"), HostSettings.Paths(config, Path.Combine(_dir, "other")).PersistentData);
+    }
+
+    [Fact]
+    public void The_virtual_camera_must_name_something_that_exists()
+    {
+        string picture = Path.Combine(_dir, "marker.png");
+        File.WriteAllBytes(picture, [1, 2, 3]);
+        Assert.Equal(picture, HostSettings.VirtualCamera(Config($"--Camera:Virtual={picture}")));
+        Assert.Equal(_dir, HostSettings.VirtualCamera(Config($"--Camera:Virtual={_dir}")));
+        Assert.Null(HostSettings.VirtualCamera(Config()));
+
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.VirtualCamera(Config($"--Camera:Virtual={_dir}/missing.mp4")));
+        Assert.Equal("Camera:Virtual", error.Setting);
+    }
+}
