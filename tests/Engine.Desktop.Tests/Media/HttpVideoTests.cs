@@ -1,69 +1,36 @@
-using System.Net;
-using System.Net.Sockets;
 using Tarvex.Engine.Hosting;
 using Tarvex.Engine.Media;
+using Tarvex.Sandbox;
 
 namespace Tarvex.Engine.Desktop.Tests.Media;
 
-/// <summary>Playing over http from a local server, whole and with the connection dropped halfway through the body.</summary>
-public sealed class HttpVideoTests : IClassFixture<Clips>, IDisposable
+/// <summary>
+/// Playing over http from the operator sandbox's content server, whole and with the connection dropped halfway
+/// through the body (the sandbox's "drop" fault).
+/// </summary>
+public sealed class HttpVideoTests : IClassFixture<Clips>, IAsyncLifetime
 {
-    private readonly HttpListener _listener = new();
-    private readonly byte[] _clip;
-    private readonly string _base;
+    private readonly Clips _clips;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tarvex-http-video-").FullName;
+    private SandboxServer _sandbox = null!;
 
-    public HttpVideoTests(Clips clips)
+    public HttpVideoTests(Clips clips) => _clips = clips;
+
+    public async Task InitializeAsync()
     {
-        _clip = File.ReadAllBytes(clips.Counter);
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
-        _ = Task.Run(Serve);
+        _sandbox = await SandboxServer.StartAsync(new SandboxOptions { DataFolder = _folder, ConsoleLogging = false, EchoCodesToConsole = false });
+        File.Copy(_clips.Counter, Path.Combine(_sandbox.ContentFolder, "clip.mp4"), overwrite: true);
     }
 
-    public void Dispose() => _listener.Close();
-
-    private async Task Serve()
+    public async Task DisposeAsync()
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-            HttpListenerResponse response = context.Response;
-            response.ContentType = "video/mp4";
-            response.ContentLength64 = _clip.Length;
-            bool drop = context.Request.Url!.AbsolutePath == "/drop.mp4";
-            try
-            {
-                int length = drop ? _clip.Length / 2 : _clip.Length;
-                await response.OutputStream.WriteAsync(_clip.AsMemory(0, length));
-                await response.OutputStream.FlushAsync();
-                if (drop) response.Abort();
-                else response.Close();
-            }
-            catch (HttpListenerException)
-            {
-                // The player went away first.
-            }
-        }
+        await _sandbox.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Theory]
     [InlineData("clip.mp4", false)]
-    [InlineData("drop.mp4", true)]
+    [InlineData("clip.mp4?_fault=drop", true)]
     public void AStreamPlaysToItsEndOrReportsTheDroppedConnection(string name, bool dropped)
     {
         using var host = new HeadlessHost();
@@ -77,7 +44,7 @@ public sealed class HttpVideoTests : IClassFixture<Clips>, IDisposable
         player.FrameReady += (_, i) => ready.Add(i);
         player.ErrorReceived += (_, e) => error = e;
         player.LoopPointReached += _ => ends++;
-        player.Url = _base + name;
+        player.Url = _sandbox.BaseUrl + "/content/" + name;
         player.Play();
         Assert.True(SpinWait.SpinUntil(() => host.Scene.MainThread.PendingCount > 0, TimeSpan.FromSeconds(10)));
         for (int i = 0; i < 400 && error is null && ends == 0; i++)
