@@ -66,9 +66,12 @@ void ours(const char* label, const std::vector<MeshFrame>& frames, QuantParams q
     out.nrm.resize(f0.positions.size() + 64);
     out.uv.resize(f0.uvs.size() + 64);
     out.idx.resize(f0.indices.size() + 64);
+    // As the plugin writes the caller's buffers: the triangle list only when it changes (once a group).
+    uint64_t written = 0;
     auto emit = [&](const QuantFrame& f) {
         dequantize(f, out.pos.data(), out.nrm.data(), out.uv.data());
-        std::memcpy(out.idx.data(), f.indices.data(), f.indices.size() * 4);
+        if (f.topology != written) std::memcpy(out.idx.data(), f.indices.data(), f.indices.size() * 4);
+        written = f.topology;
     };
     const double key_ms = ms_of([&] {
         decode_frame(samples[0].bytes.data(), samples[0].bytes.size(), nullptr, nullptr, r[0], scratch);

@@ -72,8 +72,13 @@ bool Stream::decode(uint32_t index, Slot& out, std::string& error) {
     out.nrm.resize(size_t(f.vertex_count) * 3);
     out.uv.resize(size_t(f.vertex_count) * 2);
     dequantize(f, out.pos.data(), out.nrm.data(), out.uv.data());
-    out.idx.resize(f.indices.size());
-    std::memcpy(out.idx.data(), f.indices.data(), f.indices.size() * sizeof(int32_t));
+    // One copy of the triangle list per group rather than per frame.
+    if (!indices_ || f.topology == 0 || f.topology != indices_topology_) {
+        indices_ = std::make_shared<const std::vector<uint32_t>>(f.indices);
+        indices_topology_ = f.topology;
+    }
+    out.idx = indices_;
+    out.topology = f.topology;
     return true;
 }
 
@@ -340,7 +345,7 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
     if (!current_ || !v || !n || !uv || !t || count < 0 || uint32_t(count) < current_->entries) return;
     const Slot& s = *current_;
     const bool same = written_.v == v && written_.n == n && written_.uv == uv && written_.t == t && written_.count == count;
-    const size_t vc = s.vertex_count, ic = s.idx.size();
+    const size_t vc = s.vertex_count, ic = s.idx ? s.idx->size() : 0;
     // Entries past the frame: zeroed attributes and triangles of vertex 0, which cover no area.
     // When the same buffers come back, only what the previous frame wrote beyond this one needs clearing.
     const size_t clear_v = same ? std::max<size_t>(vc, written_.vertices) : size_t(count);
@@ -358,9 +363,12 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
         std::memcpy(uv, s.uv.data(), vc * 8);
     }
     std::memset(uv + vc * 2, 0, (clear_v - vc) * 8);
-    std::memcpy(t, s.idx.data(), ic * 4);
-    std::memset(t + ic, 0, (clear_i - ic) * 4);
-    written_ = Written{v, n, uv, t, count, uint32_t(vc), uint32_t(ic)};
+    // Frames of a group share their triangles: when the same buffer already holds them, they stay.
+    if (!(same && s.topology != 0 && written_.topology == s.topology)) {
+        if (ic) std::memcpy(t, s.idx->data(), ic * 4);
+        std::memset(t + ic, 0, (clear_i - ic) * 4);
+    }
+    written_ = Written{v, n, uv, t, count, uint32_t(vc), uint32_t(ic), s.topology};
 }
 
 void Reader::end_read() {

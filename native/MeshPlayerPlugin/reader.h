@@ -24,7 +24,9 @@ struct Slot {
     bool has_uvs = false;
     uint32_t entries = 0;  // what GetVerticesCount answers for this frame
     std::vector<float> pos, nrm, uv;
-    std::vector<int32_t> idx;
+    // The group's triangle list, shared by every slot of the group; `topology` names it.
+    std::shared_ptr<const std::vector<uint32_t>> idx;
+    uint64_t topology = 0;
 };
 
 // The decoding half: file, sample table and the quantised references. Not thread-safe; the
@@ -46,6 +48,8 @@ private:
     int64_t last_ = -1;   // index held in prev1_, -1 when none
     uint32_t chain_ = 0;  // frames decoded since the key frame, the key frame itself included
     std::vector<uint8_t> bytes_;
+    std::shared_ptr<const std::vector<uint32_t>> indices_;  // of the last group handed out
+    uint64_t indices_topology_ = 0;
 };
 
 class Reader {
@@ -109,6 +113,7 @@ private:
         int32_t* t = nullptr;
         int32_t count = 0;
         uint32_t vertices = 0, indices = 0;
+        uint64_t topology = 0;  // triangle list in `t`, 0 when unknown
     } written_;
 };
 

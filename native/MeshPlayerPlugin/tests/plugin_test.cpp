@@ -220,6 +220,25 @@ TEST_CASE("reused buffers: a smaller frame after a larger one leaves no stale en
     PluginUnload();
 }
 
+TEST_CASE("the same buffers through groups and back: every frame's triangles are its own") {
+    const int32_t api = open_stream(0);
+    Buffers b(4000), other(4000);
+    // Within a group the triangle list is left in place; across groups and after reading into
+    // other buffers it must be written again.
+    for (uint32_t frame : {5u, 6u, 7u, 12u, 13u, 3u, 4u, 25u}) {
+        SetReaderStartSecond(api, frame / 30.0f);
+        ForwardOneFrame(api);
+        CHECK(read_frame(api, int32_t(frame), b));
+        check_matches(b, frame);
+        if (frame == 13) {
+            SetReaderStartSecond(api, 14 / 30.0f);
+            ForwardOneFrame(api);
+            CHECK(read_frame(api, 14, other));
+        }
+    }
+    PluginUnload();
+}
+
 TEST_CASE("texture coordinates flip on request") {
     const int32_t api = open_stream(0);
     Buffers a(4000), f(4000);

@@ -1,9 +1,13 @@
 #include "codec.h"
 
 #include <algorithm>
+#include <atomic>
 #include <cmath>
 #include <limits>
 #include <zstd.h>
+#if defined(__SSE2__)
+#include <emmintrin.h>
+#endif
 
 #include "bytes.h"
 
@@ -57,37 +61,129 @@ void residuals(const uint16_t* cur, const uint16_t* r1, const uint16_t* r2, bool
     }
 }
 
+// Decoding one block: merge the byte planes, undo the zigzag, add the prediction and, for
+// key frames and motion deltas, the running sum along the block. Eight values per step with
+// SSE2 (the x86-64 baseline); the scalar loop finishes the block and serves other targets.
+// Both give the same result: everything is modulo 2^16.
+enum class Pred { none, first, second };
+
+template <Pred P, bool Sum>
+void reconstruct_block(const uint8_t* lo, const uint8_t* hi, size_t n, const uint16_t* r1, const uint16_t* r2,
+                       uint16_t* out) {
+    size_t i = 0;
+    uint16_t prev = 0;
+#if defined(__SSE2__)
+    const __m128i one = _mm_set1_epi16(1);
+    const __m128i zero = _mm_setzero_si128();
+    __m128i carry = zero;
+    for (; i + 8 <= n; i += 8) {
+        const __m128i z = _mm_unpacklo_epi8(_mm_loadl_epi64(reinterpret_cast<const __m128i*>(lo + i)),
+                                            _mm_loadl_epi64(reinterpret_cast<const __m128i*>(hi + i)));
+        __m128i d = _mm_xor_si128(_mm_srli_epi16(z, 1), _mm_sub_epi16(zero, _mm_and_si128(z, one)));
+        if (Sum) {
+            d = _mm_add_epi16(d, _mm_slli_si128(d, 2));
+            d = _mm_add_epi16(d, _mm_slli_si128(d, 4));
+            d = _mm_add_epi16(d, _mm_slli_si128(d, 8));
+            d = _mm_add_epi16(d, carry);
+            carry = _mm_shufflehi_epi16(d, 0xff);
+            carry = _mm_unpackhi_epi64(carry, carry);
+        }
+        if (P != Pred::none) {
+            __m128i p = _mm_loadu_si128(reinterpret_cast<const __m128i*>(r1 + i));
+            if (P == Pred::second)
+                p = _mm_sub_epi16(_mm_add_epi16(p, p), _mm_loadu_si128(reinterpret_cast<const __m128i*>(r2 + i)));
+            d = _mm_add_epi16(d, p);
+        }
+        _mm_storeu_si128(reinterpret_cast<__m128i*>(out + i), d);
+    }
+    if (Sum) prev = uint16_t(_mm_cvtsi128_si32(carry));
+#endif
+    for (; i < n; ++i) {
+        uint16_t d = unzigzag(uint16_t(lo[i] | hi[i] << 8));
+        if (Sum) d = prev = uint16_t(prev + d);
+        const uint16_t pred = P == Pred::none ? 0 : P == Pred::first ? r1[i] : uint16_t(2 * r1[i] - r2[i]);
+        out[i] = uint16_t(pred + d);
+    }
+}
+
+// `planes` holds n low bytes then n high bytes; the values form blocks of `block` (one component each).
 void reconstruct(const uint8_t* planes, size_t n, size_t block, const uint16_t* r1, const uint16_t* r2, bool delta,
                  uint16_t* out) {
     const uint8_t* lo = planes;
     const uint8_t* hi = planes + n;
-    if (!r1 || delta) {
-        for (size_t b = 0; b < n; b += block) {
-            uint16_t prev = 0;
-            const size_t end = b + block;
-            if (!r1) {
-                for (size_t i = b; i < end; ++i) {
-                    prev = uint16_t(prev + unzigzag(uint16_t(lo[i] | hi[i] << 8)));
-                    out[i] = prev;
-                }
-            } else if (!r2) {
-                for (size_t i = b; i < end; ++i) {
-                    prev = uint16_t(prev + unzigzag(uint16_t(lo[i] | hi[i] << 8)));
-                    out[i] = uint16_t(r1[i] + prev);
-                }
-            } else {
-                for (size_t i = b; i < end; ++i) {
-                    prev = uint16_t(prev + unzigzag(uint16_t(lo[i] | hi[i] << 8)));
-                    out[i] = uint16_t(uint16_t(2 * r1[i] - r2[i]) + prev);
-                }
-            }
-        }
-    } else if (!r2) {
-        for (size_t i = 0; i < n; ++i) out[i] = uint16_t(r1[i] + unzigzag(uint16_t(lo[i] | hi[i] << 8)));
-    } else {
-        for (size_t i = 0; i < n; ++i)
-            out[i] = uint16_t(uint16_t(2 * r1[i] - r2[i]) + unzigzag(uint16_t(lo[i] | hi[i] << 8)));
+    for (size_t b = 0; b < n; b += block) {
+        const uint16_t* p1 = r1 ? r1 + b : nullptr;
+        const uint16_t* p2 = r2 ? r2 + b : nullptr;
+        if (!r1) reconstruct_block<Pred::none, true>(lo + b, hi + b, block, p1, p2, out + b);
+        else if (!r2 && delta) reconstruct_block<Pred::first, true>(lo + b, hi + b, block, p1, p2, out + b);
+        else if (!r2) reconstruct_block<Pred::first, false>(lo + b, hi + b, block, p1, p2, out + b);
+        else if (delta) reconstruct_block<Pred::second, true>(lo + b, hi + b, block, p1, p2, out + b);
+        else reconstruct_block<Pred::second, false>(lo + b, hi + b, block, p1, p2, out + b);
     }
+}
+
+// Identifies a decoded triangle list, so frames of one group need not copy it from each other.
+std::atomic<uint64_t> g_topology{0};
+
+// One LEB128 value of at most five bytes, with at least five bytes readable at p.
+inline bool varint_unchecked(const uint8_t*& p, uint32_t& out) {
+    uint32_t b = p[0];
+    uint32_t x = b & 0x7f;
+    if (b < 0x80) return out = x, p += 1, true;
+    b = p[1];
+    x |= (b & 0x7f) << 7;
+    if (b < 0x80) return out = x, p += 2, true;
+    b = p[2];
+    x |= (b & 0x7f) << 14;
+    if (b < 0x80) return out = x, p += 3, true;
+    b = p[3];
+    x |= (b & 0x7f) << 21;
+    if (b < 0x80) return out = x, p += 4, true;
+    b = p[4];
+    x |= b << 28;  // bits past 32 fall away, as in the checked reader
+    p += 5;
+    out = x;
+    return b < 0x80;
+}
+
+inline bool varint_checked(const uint8_t*& p, const uint8_t* end, uint32_t& out) {
+    uint32_t x = 0;
+    for (int shift = 0; shift <= 28; shift += 7) {
+        if (p == end) return false;
+        const uint8_t b = *p++;
+        x |= uint32_t(b & 0x7f) << shift;
+        if (b < 0x80) return out = x, true;
+    }
+    return false;
+}
+
+// The index stream back to triangles. Every value is checked against the vertex count; the stream
+// must hold exactly n values. Reads run unchecked only while a whole triangle's worth of bytes remains.
+bool decode_indices(const uint8_t* p, size_t size, uint32_t v, uint32_t* out, size_t n) {
+    const uint8_t* const end = p + size;
+    int64_t prev = 0;
+    bool bad = false;
+    for (size_t i = 0; i < n; i += 3) {
+        uint32_t z0, z1, z2;
+        if (end - p >= 15) {
+            bool ok = varint_unchecked(p, z0);
+            ok &= varint_unchecked(p, z1);
+            ok &= varint_unchecked(p, z2);
+            if (!ok) return false;
+        } else if (!varint_checked(p, end, z0) || !varint_checked(p, end, z1) || !varint_checked(p, end, z2)) {
+            return false;
+        }
+        const int64_t a = prev + unzigzag32(z0);
+        const int64_t b = a + unzigzag32(z1);
+        const int64_t c = a + unzigzag32(z2);
+        // Unsigned compares take the negatives too; one test per triangle keeps the loop branch-light.
+        bad |= (uint64_t(a) >= v) | (uint64_t(b) >= v) | (uint64_t(c) >= v);
+        out[i] = uint32_t(a);
+        out[i + 1] = uint32_t(b);
+        out[i + 2] = uint32_t(c);
+        prev = a;
+    }
+    return !bad && p == end;
 }
 
 void put_varint(std::vector<uint8_t>& out, uint32_t v) {
@@ -305,35 +401,14 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
         const size_t n = size_t(t) * 3;
         // Each index takes one to five bytes; zero triangles still carry an (empty) stream.
         if ((e = get_stream(c, n, n == 0 ? 0 : n * 5, s, raw, raw_size)) != DecodeError::ok) return e;
+        out.topology = 0;  // the list is about to change; a failure must not leave it looking shared
         out.indices.resize(n);
-        Cursor ic(raw, raw_size);
-        int64_t prev = 0;
-        for (size_t i = 0; i < n; i += 3) {
-            uint32_t vals[3];
-            for (uint32_t& val : vals) {
-                uint32_t x = 0;
-                int shift = 0;
-                uint8_t byte;
-                do {
-                    // At most five bytes per value: this loop always ends, whatever the input.
-                    if (shift > 28 || !ic.u8(byte)) return DecodeError::bad_indices;
-                    x |= uint32_t(byte & 0x7f) << shift;
-                    shift += 7;
-                } while (byte & 0x80);
-                val = x;
-            }
-            const int64_t a = prev + unzigzag32(vals[0]);
-            const int64_t b = a + unzigzag32(vals[1]);
-            const int64_t cc = a + unzigzag32(vals[2]);
-            if (a < 0 || a >= v || b < 0 || b >= v || cc < 0 || cc >= v) return DecodeError::bad_indices;
-            out.indices[i] = uint32_t(a);
-            out.indices[i + 1] = uint32_t(b);
-            out.indices[i + 2] = uint32_t(cc);
-            prev = a;
-        }
-        if (ic.left() != 0) return DecodeError::bad_indices;
+        if (!decode_indices(raw, raw_size, v, out.indices.data(), n)) return DecodeError::bad_indices;
+        out.topology = g_topology.fetch_add(1, std::memory_order_relaxed) + 1;
     } else if (&out != ref1) {
-        out.indices = ref1->indices;
+        // Frames of one group share the key frame's list: copied only when `out` held another one.
+        if (ref1->topology == 0 || out.topology != ref1->topology) out.indices = ref1->indices;
+        out.topology = ref1->topology;
     }
 
     if (c.left() != 0) return DecodeError::trailing_bytes;
@@ -418,6 +493,7 @@ void quantize(const MeshFrame& f, const Bounds& b, const QuantParams& q, QuantFr
                 out.uv[size_t(a) * v + i] = quant(f.uvs[size_t(i) * 2 + a], b.uv_min[a], b.uv_max[a], q.uv_bits);
     }
     out.indices = f.indices;
+    out.topology = 0;
 }
 
 bool same_topology(const QuantFrame& a, const QuantFrame& b) {
@@ -479,6 +555,10 @@ std::vector<uint8_t> encode_frame(const QuantFrame& cur, const QuantFrame* ref1,
     // costs the encoder only, the decoder reads the choice from the flags.
     const bool two = ref2 && same_topology(*ref1, *ref2) && same_topology(cur, *ref1);
     std::vector<uint8_t> best;
+    if (o.prediction >= 0) {
+        const int mode = two ? o.prediction : o.prediction & 1;
+        return encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, o);
+    }
     for (int mode = 0; mode < (two ? 4 : 2); ++mode) {
         std::vector<uint8_t> c = encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, o);
         if (best.empty() || c.size() < best.size()) best = std::move(c);
@@ -486,32 +566,108 @@ std::vector<uint8_t> encode_frame(const QuantFrame& cur, const QuantFrame* ref1,
     return best;
 }
 
+namespace {
+
+#if defined(__SSE2__)
+inline __m128 load4_u16(const uint16_t* q) {
+    return _mm_cvtepi32_ps(_mm_unpacklo_epi16(_mm_loadl_epi64(reinterpret_cast<const __m128i*>(q)), _mm_setzero_si128()));
+}
+
+// Four vertices of three planar components out as twelve interleaved floats.
+inline void store_xyz(float* out, __m128 x, __m128 y, __m128 z) {
+    const __m128 xy_lo = _mm_unpacklo_ps(x, y), xy_hi = _mm_unpackhi_ps(x, y);
+    const __m128 yz_lo = _mm_unpacklo_ps(y, z), yz_hi = _mm_unpackhi_ps(y, z);
+    const __m128 zx_lo = _mm_unpacklo_ps(z, x), zx_hi = _mm_unpackhi_ps(z, x);
+    _mm_storeu_ps(out, _mm_shuffle_ps(xy_lo, zx_lo, _MM_SHUFFLE(3, 0, 1, 0)));
+    _mm_storeu_ps(out + 4, _mm_shuffle_ps(yz_lo, xy_hi, _MM_SHUFFLE(1, 0, 3, 2)));
+    _mm_storeu_ps(out + 8, _mm_shuffle_ps(zx_hi, yz_hi, _MM_SHUFFLE(3, 2, 3, 0)));
+}
+#endif
+
+void dequantize_positions(const QuantFrame& f, float* out) {
+    const uint32_t v = f.vertex_count;
+    float lo[3], s[3];
+    for (int a = 0; a < 3; ++a) {
+        lo[a] = f.bounds.min[a];
+        s[a] = step(f.bounds.min[a], f.bounds.max[a], f.q.position_bits);
+    }
+    const uint16_t *qx = f.pos.data(), *qy = qx + v, *qz = qy + v;
+    uint32_t i = 0;
+#if defined(__SSE2__)
+    const __m128 lx = _mm_set1_ps(lo[0]), ly = _mm_set1_ps(lo[1]), lz = _mm_set1_ps(lo[2]);
+    const __m128 sx = _mm_set1_ps(s[0]), sy = _mm_set1_ps(s[1]), sz = _mm_set1_ps(s[2]);
+    for (; i + 4 <= v; i += 4)
+        store_xyz(out + size_t(i) * 3, _mm_add_ps(lx, _mm_mul_ps(load4_u16(qx + i), sx)),
+                  _mm_add_ps(ly, _mm_mul_ps(load4_u16(qy + i), sy)), _mm_add_ps(lz, _mm_mul_ps(load4_u16(qz + i), sz)));
+#endif
+    for (; i < v; ++i) {
+        out[size_t(i) * 3] = lo[0] + float(qx[i]) * s[0];
+        out[size_t(i) * 3 + 1] = lo[1] + float(qy[i]) * s[1];
+        out[size_t(i) * 3 + 2] = lo[2] + float(qz[i]) * s[2];
+    }
+}
+
+// Same arithmetic as octahedral_decode, four normals at a time.
+void dequantize_normals(const QuantFrame& f, float* out) {
+    const uint32_t v = f.vertex_count;
+    const uint16_t *qu = f.nrm.data(), *qv = qu + v;
+    uint32_t i = 0;
+#if defined(__SSE2__)
+    const __m128 scale = _mm_set1_ps(2.0f / float((1u << f.q.normal_bits) - 1));
+    const __m128 one = _mm_set1_ps(1.0f), zero = _mm_setzero_ps(), sign = _mm_set1_ps(-0.0f);
+    for (; i + 4 <= v; i += 4) {
+        __m128 x = _mm_sub_ps(_mm_mul_ps(load4_u16(qu + i), scale), one);
+        __m128 y = _mm_sub_ps(_mm_mul_ps(load4_u16(qv + i), scale), one);
+        const __m128 z = _mm_sub_ps(_mm_sub_ps(one, _mm_andnot_ps(sign, x)), _mm_andnot_ps(sign, y));
+        const __m128 t = _mm_max_ps(_mm_sub_ps(zero, z), zero);
+        // x >= 0 moves down by t, x < 0 up by t: t carrying the sign of x, subtracted.
+        x = _mm_sub_ps(x, _mm_or_ps(t, _mm_and_ps(x, sign)));
+        y = _mm_sub_ps(y, _mm_or_ps(t, _mm_and_ps(y, sign)));
+        const __m128 inv =
+            _mm_div_ps(one, _mm_sqrt_ps(_mm_add_ps(_mm_add_ps(_mm_mul_ps(x, x), _mm_mul_ps(y, y)), _mm_mul_ps(z, z))));
+        store_xyz(out + size_t(i) * 3, _mm_mul_ps(x, inv), _mm_mul_ps(y, inv), _mm_mul_ps(z, inv));
+    }
+#endif
+    for (; i < v; ++i) octahedral_decode(qu[i], qv[i], f.q.normal_bits, out + size_t(i) * 3);
+}
+
+void dequantize_uvs(const QuantFrame& f, float* out) {
+    const uint32_t v = f.vertex_count;
+    float lo[2], s[2];
+    for (int a = 0; a < 2; ++a) {
+        lo[a] = f.bounds.uv_min[a];
+        s[a] = step(f.bounds.uv_min[a], f.bounds.uv_max[a], f.q.uv_bits);
+    }
+    const uint16_t *qu = f.uv.data(), *qv = qu + v;
+    uint32_t i = 0;
+#if defined(__SSE2__)
+    const __m128 lu = _mm_set1_ps(lo[0]), lv = _mm_set1_ps(lo[1]);
+    const __m128 su = _mm_set1_ps(s[0]), sv = _mm_set1_ps(s[1]);
+    for (; i + 4 <= v; i += 4) {
+        const __m128 u = _mm_add_ps(lu, _mm_mul_ps(load4_u16(qu + i), su));
+        const __m128 w = _mm_add_ps(lv, _mm_mul_ps(load4_u16(qv + i), sv));
+        _mm_storeu_ps(out + size_t(i) * 2, _mm_unpacklo_ps(u, w));
+        _mm_storeu_ps(out + size_t(i) * 2 + 4, _mm_unpackhi_ps(u, w));
+    }
+#endif
+    for (; i < v; ++i) {
+        out[size_t(i) * 2] = lo[0] + float(qu[i]) * s[0];
+        out[size_t(i) * 2 + 1] = lo[1] + float(qv[i]) * s[1];
+    }
+}
+
+}  // namespace
+
 void dequantize(const QuantFrame& f, float* positions, float* normals, float* uvs) {
     const uint32_t v = f.vertex_count;
-    if (positions) {
-        for (int a = 0; a < 3; ++a) {
-            const float lo = f.bounds.min[a], s = step(f.bounds.min[a], f.bounds.max[a], f.q.position_bits);
-            const uint16_t* q = f.pos.data() + size_t(a) * v;
-            for (uint32_t i = 0; i < v; ++i) positions[size_t(i) * 3 + a] = lo + float(q[i]) * s;
-        }
-    }
+    if (positions) dequantize_positions(f, positions);
     if (normals) {
-        if (f.has_normals) {
-            for (uint32_t i = 0; i < v; ++i) octahedral_decode(f.nrm[i], f.nrm[v + i], f.q.normal_bits, normals + size_t(i) * 3);
-        } else {
-            std::fill(normals, normals + size_t(v) * 3, 0.0f);
-        }
+        if (f.has_normals) dequantize_normals(f, normals);
+        else std::fill(normals, normals + size_t(v) * 3, 0.0f);
     }
     if (uvs) {
-        if (f.has_uvs) {
-            for (int a = 0; a < 2; ++a) {
-                const float lo = f.bounds.uv_min[a], s = step(f.bounds.uv_min[a], f.bounds.uv_max[a], f.q.uv_bits);
-                const uint16_t* q = f.uv.data() + size_t(a) * v;
-                for (uint32_t i = 0; i < v; ++i) uvs[size_t(i) * 2 + a] = lo + float(q[i]) * s;
-            }
-        } else {
-            std::fill(uvs, uvs + size_t(v) * 2, 0.0f);
-        }
+        if (f.has_uvs) dequantize_uvs(f, uvs);
+        else std::fill(uvs, uvs + size_t(v) * 2, 0.0f);
     }
 }
 

@@ -70,6 +70,9 @@ struct QuantFrame {
     std::vector<uint16_t> nrm;  // 2 * vertex_count when has_normals
     std::vector<uint16_t> uv;   // 2 * vertex_count when has_uvs
     std::vector<uint32_t> indices;
+    // Non-zero when the decoder produced `indices`: frames with the same value hold the same list
+    // (a group shares its key frame's), which spares copying it. Zero for frames built otherwise.
+    uint64_t topology = 0;
 };
 
 enum class Coder : uint8_t { stored = 0, zstd = 1 };
@@ -78,6 +81,9 @@ struct EncodeOptions {
     QuantParams q;
     Coder coder = Coder::zstd;
     int zstd_level = 19;
+    // Prediction of predicted frames: -1 tries every mode and keeps the smallest; 0 first order,
+    // 1 first order with motion deltas, 2 second order, 3 second order with motion deltas.
+    int prediction = -1;
 };
 
 // Header fields readable without decoding, for the container writer and the inspector.

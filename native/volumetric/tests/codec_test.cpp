@@ -69,6 +69,103 @@ TEST_CASE("round trip stays within the stated error bounds, indices exact") {
     }
 }
 
+TEST_CASE("decoding gives back the quantised values exactly in every prediction mode") {
+    // Vertex counts that are not multiples of the vector width, so the scalar tails run too.
+    for (uint32_t triangles : {40u, 301u, 1203u}) {
+        std::vector<MeshFrame> frames = testing_content::frames(5, triangles, 30);
+        std::vector<const MeshFrame*> all;
+        for (auto& f : frames) all.push_back(&f);
+        const Bounds b = bounds_of(all);
+        for (int mode = 0; mode < 4; ++mode) {
+            EncodeOptions o;
+            o.zstd_level = 3;
+            o.prediction = mode;
+            QuantFrame q[5];
+            for (int i = 0; i < 5; ++i) quantize(frames[i], b, o.q, q[i]);
+            DecodeScratch s;
+            QuantFrame r[3];
+            for (int i = 0; i < 5; ++i) {
+                const auto bytes = encode_frame(q[i], i ? &q[i - 1] : nullptr, i > 1 ? &q[i - 2] : nullptr, o);
+                CHECK(decode_frame(bytes.data(), bytes.size(), i ? &r[1] : nullptr, i > 1 ? &r[2] : nullptr, r[0], s) ==
+                      DecodeError::ok);
+                CHECK(r[0].pos == q[i].pos);
+                CHECK(r[0].nrm == q[i].nrm);
+                CHECK(r[0].uv == q[i].uv);
+                CHECK(r[0].indices == q[i].indices);
+                std::swap(r[2], r[1]);
+                std::swap(r[1], r[0]);
+            }
+        }
+    }
+}
+
+TEST_CASE("dequantize matches the per-vertex formulas for any vertex count") {
+    std::mt19937 rng(3);
+    for (uint32_t v : {1u, 3u, 4u, 7u, 64u, 1001u}) {
+        for (QuantParams qp : {QuantParams{16, 10, 16}, QuantParams{11, 8, 10}}) {
+            QuantFrame f;
+            f.vertex_count = v;
+            f.q = qp;
+            f.has_normals = f.has_uvs = true;
+            f.bounds = Bounds{{-1, 0, 2}, {1, 3, 2.5f}, {0, 0.25f}, {1, 0.75f}};
+            auto fill = [&](std::vector<uint16_t>& q, size_t n, int bits) {
+                q.resize(n);
+                for (auto& x : q) x = uint16_t(rng() % (1u << bits));
+                q[0] = 0;
+                q[n - 1] = uint16_t((1u << bits) - 1);  // both ends of the range
+            };
+            fill(f.pos, size_t(v) * 3, qp.position_bits);
+            fill(f.nrm, size_t(v) * 2, qp.normal_bits);
+            fill(f.uv, size_t(v) * 2, qp.uv_bits);
+            std::vector<float> p(v * 3), n(v * 3), uv(v * 2);
+            dequantize(f, p.data(), n.data(), uv.data());
+            int wrong = 0;
+            for (uint32_t i = 0; i < v; ++i) {
+                for (int a = 0; a < 3; ++a) {
+                    const float step = (f.bounds.max[a] - f.bounds.min[a]) / float((1u << qp.position_bits) - 1);
+                    wrong += p[i * 3 + a] != f.bounds.min[a] + float(f.pos[a * v + i]) * step;
+                }
+                float m[3];
+                octahedral_decode(f.nrm[i], f.nrm[v + i], qp.normal_bits, m);
+                wrong += std::memcmp(m, &n[i * 3], sizeof m) != 0;
+                for (int a = 0; a < 2; ++a) {
+                    const float step = (f.bounds.uv_max[a] - f.bounds.uv_min[a]) / float((1u << qp.uv_bits) - 1);
+                    wrong += uv[i * 2 + a] != f.bounds.uv_min[a] + float(f.uv[a * v + i]) * step;
+                }
+            }
+            if (wrong) std::printf("  %u vertices: %d values differ\n", v, wrong);
+            CHECK_EQ(wrong, 0);
+        }
+    }
+}
+
+TEST_CASE("a predicted frame decoded over another group's frame gets its own group's triangles") {
+    Coded a = coded(3, 300, 30), b = coded(3, 300, 1);  // b: every frame a key frame of another layout
+    DecodeScratch s;
+    auto dec = [&](const std::vector<uint8_t>& bytes, const QuantFrame* r1, QuantFrame& o) {
+        return decode_frame(bytes.data(), bytes.size(), r1, nullptr, o, s);
+    };
+    QuantFrame ka, out;
+    CHECK(dec(a.samples[0].bytes, nullptr, ka) == DecodeError::ok);
+    CHECK(dec(b.samples[1].bytes, nullptr, out) == DecodeError::ok);
+    CHECK(out.indices != ka.indices);
+    CHECK(dec(a.samples[1].bytes, &ka, out) == DecodeError::ok);
+    CHECK(out.indices == a.frames[1].indices);
+
+    // A key frame refused in its index stream, decoded over a copy of a's key frame, must not
+    // leave the copy looking as if it still held a's triangles.
+    QuantFrame qb;
+    quantize(b.frames[0], bounds_of({&b.frames[0]}), QuantParams{}, qb);
+    EncodeOptions stored;
+    stored.coder = Coder::stored;
+    auto broken = encode_frame(qb, nullptr, nullptr, stored);
+    broken.back() = 0x7e;  // last index far out of range
+    QuantFrame half = ka;
+    CHECK(dec(broken, nullptr, half) == DecodeError::bad_indices);
+    CHECK(dec(a.samples[1].bytes, &ka, half) == DecodeError::ok);
+    CHECK(half.indices == a.frames[1].indices);
+}
+
 TEST_CASE("octahedral normals stay within the documented angle per bit depth") {
     const std::pair<int, float> table[] = {{8, 1.0f}, {10, 0.25f}, {12, 0.07f}, {16, 0.05f}};
     std::mt19937 rng(7);
