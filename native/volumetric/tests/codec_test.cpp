@@ -257,7 +257,13 @@ TEST_CASE("each decode error has its own cause") {
     const Case cases[] = {
         {"too_short", std::vector<uint8_t>(key.begin(), key.begin() + 7), nullptr, DecodeError::too_short},
         {"bad_magic", patched(key, [](auto& b) { b[0] = 'X'; }), nullptr, DecodeError::bad_magic},
-        {"unsupported_version", patched(key, [](auto& b) { b[2] = 2; }), nullptr, DecodeError::unsupported_version},
+        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 3; }), nullptr, DecodeError::unsupported_version},
+        // Version 1 coded indices as varints; its frames are refused, not misread.
+        {"unsupported_version 1", patched(key, [](auto& b) { b[2] = 1; }), nullptr, DecodeError::unsupported_version},
+        {"bad_header index width 0", patched(key, [](auto& b) { b[15] = 0; }), nullptr, DecodeError::bad_header},
+        {"bad_header index width 5", patched(key, [](auto& b) { b[15] = 5; }), nullptr, DecodeError::bad_header},
+        {"stream_size_mismatch index width", patched(key, [](auto& b) { b[15] = 2; }), nullptr,
+         DecodeError::stream_size_mismatch},
         {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
         {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
         {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
@@ -305,7 +311,7 @@ TEST_CASE("random bytes never crash the decoder") {
     for (int i = 0; i < 3000; ++i) {
         std::vector<uint8_t> b(rng() % 200);
         for (auto& x : b) x = uint8_t(rng());
-        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 1;
+        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 2;
         QuantFrame out;
         decode_frame(b.data(), b.size(), i % 3 ? &ref : nullptr, nullptr, out, s);
     }
