@@ -66,12 +66,14 @@ void ours(const char* label, const std::vector<MeshFrame>& frames, QuantParams q
     out.nrm.resize(f0.positions.size() + 64);
     out.uv.resize(f0.uvs.size() + 64);
     out.idx.resize(f0.indices.size() + 64);
-    // As the plugin writes the caller's buffers: the triangle list only when it changes (once a group).
-    uint64_t written = 0;
+    // As the plugin writes the caller's buffers: the triangle list and the texture coordinates only
+    // when they change (once a group, or when a frame codes new ones).
+    uint64_t written = 0, written_uv = 0;
     auto emit = [&](const QuantFrame& f) {
-        dequantize(f, out.pos.data(), out.nrm.data(), out.uv.data());
+        dequantize(f, out.pos.data(), out.nrm.data(), f.uv_id != written_uv ? out.uv.data() : nullptr);
         if (f.topology != written) std::memcpy(out.idx.data(), f.indices.data(), f.indices.size() * 4);
         written = f.topology;
+        written_uv = f.uv_id;
     };
     const double key_ms = ms_of([&] {
         decode_frame(samples[0].bytes.data(), samples[0].bytes.size(), nullptr, nullptr, r[0], scratch);

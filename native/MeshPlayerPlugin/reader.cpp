@@ -70,8 +70,15 @@ bool Stream::decode(uint32_t index, Slot& out, std::string& error) {
     out.entries = uint32_t((n + 2) / 3 * 3);
     out.pos.resize(size_t(f.vertex_count) * 3);
     out.nrm.resize(size_t(f.vertex_count) * 3);
-    out.uv.resize(size_t(f.vertex_count) * 2);
-    dequantize(f, out.pos.data(), out.nrm.data(), out.uv.data());
+    dequantize(f, out.pos.data(), out.nrm.data(), nullptr);
+    if (!uvs_ || f.uv_id == 0 || f.uv_id != uvs_id_) {
+        auto uv = std::make_shared<std::vector<float>>(size_t(f.vertex_count) * 2);
+        dequantize(f, nullptr, nullptr, uv->data());
+        uvs_ = std::move(uv);
+        uvs_id_ = f.uv_id;
+    }
+    out.uv = uvs_;
+    out.uv_id = f.uv_id;
     // One copy of the triangle list per group rather than per frame.
     if (!indices_ || f.topology == 0 || f.topology != indices_topology_) {
         indices_ = std::make_shared<const std::vector<uint32_t>>(f.indices);
@@ -354,13 +361,16 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
     std::memset(v + vc * 3, 0, (clear_v - vc) * 12);
     std::memcpy(n, s.nrm.data(), vc * 12);
     std::memset(n + vc * 3, 0, (clear_v - vc) * 12);
-    if (flip_) {
-        for (size_t i = 0; i < vc; ++i) {
-            uv[i * 2] = s.uv[i * 2];
-            uv[i * 2 + 1] = 1.0f - s.uv[i * 2 + 1];
+    if (!(same && s.uv_id != 0 && written_.uv_id == s.uv_id && written_.flip == flip_)) {
+        const float* su = s.uv->data();
+        if (flip_) {
+            for (size_t i = 0; i < vc; ++i) {
+                uv[i * 2] = su[i * 2];
+                uv[i * 2 + 1] = 1.0f - su[i * 2 + 1];
+            }
+        } else {
+            std::memcpy(uv, su, vc * 8);
         }
-    } else {
-        std::memcpy(uv, s.uv.data(), vc * 8);
     }
     std::memset(uv + vc * 2, 0, (clear_v - vc) * 8);
     // Frames of a group share their triangles: when the same buffer already holds them, they stay.
@@ -368,7 +378,7 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
         if (ic) std::memcpy(t, s.idx->data(), ic * 4);
         std::memset(t + ic, 0, (clear_i - ic) * 4);
     }
-    written_ = Written{v, n, uv, t, count, uint32_t(vc), uint32_t(ic), s.topology};
+    written_ = Written{v, n, uv, t, count, uint32_t(vc), uint32_t(ic), s.topology, s.uv_id, flip_};
 }
 
 void Reader::end_read() {

@@ -23,10 +23,12 @@ struct Slot {
     uint32_t triangle_count = 0;
     bool has_uvs = false;
     uint32_t entries = 0;  // what GetVerticesCount answers for this frame
-    std::vector<float> pos, nrm, uv;
-    // The group's triangle list, shared by every slot of the group; `topology` names it.
+    std::vector<float> pos, nrm;
+    // Shared between slots while frames keep them: the group's triangle list (named by
+    // `topology`) and the texture coordinates (named by `uv_id`), so neither is copied per frame.
+    std::shared_ptr<const std::vector<float>> uv;
     std::shared_ptr<const std::vector<uint32_t>> idx;
-    uint64_t topology = 0;
+    uint64_t topology = 0, uv_id = 0;
 };
 
 // The decoding half: file, sample table and the quantised references. Not thread-safe; the
@@ -50,6 +52,8 @@ private:
     std::vector<uint8_t> bytes_;
     std::shared_ptr<const std::vector<uint32_t>> indices_;  // of the last group handed out
     uint64_t indices_topology_ = 0;
+    std::shared_ptr<const std::vector<float>> uvs_;  // of the last frame handed out
+    uint64_t uvs_id_ = 0;
 };
 
 class Reader {
@@ -114,6 +118,8 @@ private:
         int32_t count = 0;
         uint32_t vertices = 0, indices = 0;
         uint64_t topology = 0;  // triangle list in `t`, 0 when unknown
+        uint64_t uv_id = 0;     // texture coordinates in `uv`, 0 when unknown
+        int32_t flip = 0;       // how they were written
     } written_;
 };
 

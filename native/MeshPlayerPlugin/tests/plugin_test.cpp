@@ -87,6 +87,9 @@ void check_matches(const Buffers& b, uint32_t index) {
     float worst = 0;
     for (size_t k = 0; k < vc * 3; ++k) worst = std::max(worst, std::fabs(b.v[k] - want.positions[k]));
     CHECK(worst < 1e-3f);
+    float worst_uv = 0;
+    for (size_t k = 0; k < vc * 2; ++k) worst_uv = std::max(worst_uv, std::fabs(b.uv[k] - want.uvs[k]));
+    CHECK(worst_uv < 1e-3f);
     CHECK(std::memcmp(b.t.data(), want.indices.data(), ic * 4) == 0);
     // Everything past the frame draws nothing.
     bool zero = true;
@@ -234,6 +237,15 @@ TEST_CASE("the same buffers through groups and back: every frame's triangles are
             SetReaderStartSecond(api, 14 / 30.0f);
             ForwardOneFrame(api);
             CHECK(read_frame(api, 14, other));
+        }
+        if (frame == 4) {
+            // Flipped and back: the texture coordinates are written again each time.
+            SetUvFlipType(api, 1);
+            CHECK(read_frame(api, 4, b));
+            CHECK(std::fabs(b.uv[1] - (1 - expected_frame(4).uvs[1])) < 1e-3f);
+            SetUvFlipType(api, 0);
+            CHECK(read_frame(api, 4, b));
+            check_matches(b, 4);
         }
     }
     PluginUnload();

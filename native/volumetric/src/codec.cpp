@@ -122,7 +122,7 @@ void reconstruct(const uint8_t* planes, size_t n, size_t block, const uint16_t* 
     }
 }
 
-// Identifies a decoded triangle list, so frames of one group need not copy it from each other.
+// Names decoded triangle lists and texture-coordinate sets, so frames that share one need not copy it.
 std::atomic<uint64_t> g_topology{0};
 
 // Bytes each index residual needs: the stream holds only the byte planes that are not all zero.
@@ -422,14 +422,18 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
 
     if (has_uvs) {
         if (flags & kFlagUvUnchanged) {
-            if (&out != ref1) out.uv = ref1->uv;
+            if (&out != ref1 && (ref1->uv_id == 0 || out.uv_id != ref1->uv_id)) out.uv = ref1->uv;
+            out.uv_id = ref1->uv_id;
         } else {
+            out.uv_id = 0;
             out.uv.resize(size_t(v) * 2);
             if ((e = get_stream(c, size_t(v) * 4, 0, s, raw, raw_size)) != DecodeError::ok) return e;
             reconstruct(raw, size_t(v) * 2, v, ref1 ? ref1->uv.data() : nullptr, ref2 ? ref2->uv.data() : nullptr, delta,
                         out.uv.data());
+            out.uv_id = g_topology.fetch_add(1, std::memory_order_relaxed) + 1;
         }
     } else {
+        out.uv_id = 0;
         out.uv.clear();
     }
 
@@ -521,6 +525,7 @@ void quantize(const MeshFrame& f, const Bounds& b, const QuantParams& q, QuantFr
         for (uint32_t i = 0; i < v; ++i) octahedral_encode(&f.normals[size_t(i) * 3], q.normal_bits, out.nrm[i], out.nrm[v + i]);
     }
     out.uv.clear();
+    out.uv_id = 0;
     if (out.has_uvs) {
         out.uv.resize(size_t(v) * 2);
         for (uint32_t i = 0; i < v; ++i)

@@ -73,6 +73,8 @@ struct QuantFrame {
     // Non-zero when the decoder produced `indices`: frames with the same value hold the same list
     // (a group shares its key frame's), which spares copying it. Zero for frames built otherwise.
     uint64_t topology = 0;
+    // The same for `uv`: frames whose texture coordinates are unchanged keep their reference's value.
+    uint64_t uv_id = 0;
 };
 
 enum class Coder : uint8_t { stored = 0, zstd = 1 };

@@ -149,8 +149,10 @@ TEST_CASE("a predicted frame decoded over another group's frame gets its own gro
     CHECK(dec(a.samples[0].bytes, nullptr, ka) == DecodeError::ok);
     CHECK(dec(b.samples[1].bytes, nullptr, out) == DecodeError::ok);
     CHECK(out.indices != ka.indices);
+    CHECK(out.uv != ka.uv);
     CHECK(dec(a.samples[1].bytes, &ka, out) == DecodeError::ok);
     CHECK(out.indices == a.frames[1].indices);
+    CHECK(out.uv == ka.uv);  // a's texture coordinates do not move: the frame says "unchanged"
 
     // A key frame refused in its index stream, decoded over a copy of a's key frame, must not
     // leave the copy looking as if it still held a's triangles.
@@ -164,6 +166,7 @@ TEST_CASE("a predicted frame decoded over another group's frame gets its own gro
     CHECK(dec(broken, nullptr, half) == DecodeError::bad_indices);
     CHECK(dec(a.samples[1].bytes, &ka, half) == DecodeError::ok);
     CHECK(half.indices == a.frames[1].indices);
+    CHECK(half.uv == ka.uv);
 }
 
 TEST_CASE("octahedral normals stay within the documented angle per bit depth") {
