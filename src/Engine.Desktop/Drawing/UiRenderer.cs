@@ -38,7 +38,8 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
-    private void DrawObject(SceneObject obj, Canvas canvas, float alpha, double now)
+    /// <param name="shiftX">Canvas units the object's labels are moved left: a scrolled text field's text.</param>
+    private void DrawObject(SceneObject obj, Canvas canvas, float alpha, double now, float shiftX = 0)
     {
         if (!obj.ActiveInHierarchy) return;
         Selectable? selectable = obj.GetComponent<Selectable>();
@@ -54,7 +55,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawImage(image, canvas, alpha, pressed);
                     break;
                 case Label label:
-                    DrawLabel(label, canvas, alpha);
+                    DrawLabel(label, canvas, alpha, shiftX);
                     break;
             }
         }
@@ -69,11 +70,17 @@ internal sealed class UiRenderer : IDisposable
                 break;
         }
 
-        // A text field keeps its text inside its box; a long value is cut at the edges.
+        // A text field keeps its text inside its box; a long value scrolls so the caret stays in view.
         bool clip = selectable is TextInput { IsActiveAndEnabled: true } && obj.GetComponent<UiRect>() is not null;
         if (clip) BeginClip(obj.GetComponent<UiRect>()!, canvas);
-        for (int i = 0; i < obj.ChildCount; i++) DrawObject(obj.GetChild(i), canvas, alpha, now);
-        if (selectable is TextInput { IsActiveAndEnabled: true, IsFocused: true } input) DrawCaret(input, canvas, alpha, now);
+        TextInput? field = selectable as TextInput;
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            SceneObject child = obj.GetChild(i);
+            float childShift = field is not null && field.TextLabel?.Object == child ? field.ScrollX : shiftX;
+            DrawObject(child, canvas, alpha, now, childShift);
+        }
+        if (field is { IsActiveAndEnabled: true, IsFocused: true }) DrawCaret(field, canvas, alpha, now);
         if (clip) Raylib.EndScissorMode();
     }
 
@@ -99,7 +106,7 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(dst, tint);
     }
 
-    private void DrawLabel(Label label, Canvas canvas, float alpha)
+    private void DrawLabel(Label label, Canvas canvas, float alpha, float shiftX)
     {
         if (label.Rect is not { } rect || label.Text.Length == 0) return;
         Color tint = ToColor(label.Color, alpha);
@@ -111,7 +118,7 @@ internal sealed class UiRenderer : IDisposable
         float top = FirstLineTop(label.VerticalAlignment, r, lines.Count * lineHeight);
         for (int i = 0; i < lines.Count; i++)
         {
-            float x = LineStart(label.Alignment, r, _measurer.LineWidth(lines[i], size));
+            float x = LineStart(label.Alignment, r, _measurer.LineWidth(lines[i], size)) - shiftX;
             DrawLine(lines[i], new Vector2(x, top - i * lineHeight), size, canvas, tint);
         }
     }
@@ -146,13 +153,10 @@ internal sealed class UiRenderer : IDisposable
         if (input.TextLabel is not { } label || label.Rect is not { } rect) return;
         UiRectangle r = rect.CanvasRect;
         string display = input.DisplayText;
-        int before = input.ContentType == InputContentType.Password
-            ? new StringInfo(input.Text[..input.CaretPosition]).LengthInTextElements
-            : input.CaretPosition;
-        before = Math.Min(before, display.Length);
+        int before = Math.Min(input.DisplayCaretPosition, display.Length);
         float size = label.FontSize;
         float lineHeight = _measurer.LineHeight(size);
-        float x = LineStart(label.Alignment, r, _measurer.LineWidth(display, size)) + _measurer.LineWidth(display.AsSpan(0, before), size);
+        float x = LineStart(label.Alignment, r, _measurer.LineWidth(display, size)) + _measurer.LineWidth(display.AsSpan(0, before), size) - input.ScrollX;
         float top = FirstLineTop(label.VerticalAlignment, r, lineHeight);
         var caret = new UiRectangle(x, top - lineHeight + (lineHeight - size) / 2, MathF.Max(3, size / 12), size);
         Raylib.DrawRectangleRec(ToScreen(caret, canvas), ToColor(label.Color, alpha));

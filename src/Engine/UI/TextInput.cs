@@ -39,6 +39,16 @@ public sealed class TextInput : Selectable
     /// <summary>Caret position as an index into <see cref="Text"/>.</summary>
     public int CaretPosition { get; private set; }
 
+    /// <summary>The caret as an index into <see cref="DisplayText"/> (one mask character per character for passwords).</summary>
+    public int DisplayCaretPosition =>
+        ContentType == InputContentType.Password ? new StringInfo(_text[..CaretPosition]).LengthInTextElements : CaretPosition;
+
+    /// <summary>
+    /// How far the text is shifted left, in canvas units, so the caret stays inside the field while the user types
+    /// past its right edge. 0 whenever the text fits or the field is not focused.
+    /// </summary>
+    public float ScrollX { get; private set; }
+
     public string Text
     {
         get => _text;
@@ -116,7 +126,34 @@ public sealed class TextInput : Selectable
 
     internal void MoveCaret(int to) => CaretPosition = Math.Clamp(to, 0, _text.Length);
 
-    internal void RaiseEndEdit() => EndEdit.Invoke(_text);
+    internal void RaiseEndEdit()
+    {
+        ScrollX = 0;
+        EndEdit.Invoke(_text);
+    }
+
+    /// <summary>Moves <see cref="ScrollX"/> just enough to bring the caret into view.</summary>
+    internal void KeepCaretVisible(ITextMeasurer measurer)
+    {
+        if (TextLabel is not { Alignment: HorizontalAlignment.Left } label || label.Rect is not { } rect)
+        {
+            ScrollX = 0;
+            return;
+        }
+        float width = rect.Size.X;
+        string display = DisplayText;
+        float textWidth = measurer.LineWidth(display, label.FontSize);
+        if (textWidth <= width)
+        {
+            ScrollX = 0;
+            return;
+        }
+        float caret = measurer.LineWidth(display.AsSpan(0, Math.Min(DisplayCaretPosition, display.Length)), label.FontSize);
+        float scroll = ScrollX;
+        if (caret - scroll > width) scroll = caret - width;
+        if (caret < scroll) scroll = caret;
+        ScrollX = Math.Clamp(scroll, 0, textWidth - width);
+    }
 
     private string Limit(string value)
     {

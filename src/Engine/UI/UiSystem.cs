@@ -106,6 +106,7 @@ public sealed class UiSystem
                 case InputEventKind.Key: KeyPressed(e.Key); break;
             }
         }
+        Focused?.KeepCaretVisible(TextMeasurer);
     }
 
     private void PointerDown(int finger, Vector2 position)

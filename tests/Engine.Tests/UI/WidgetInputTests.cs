@@ -96,6 +96,25 @@ public sealed class WidgetInputTests : IDisposable
     }
 
     [Fact]
+    public void A_long_value_scrolls_to_keep_the_caret_in_the_field_and_returns_when_editing_ends()
+    {
+        TextInput input = _f.Input("In", new Vector2(500, 1500)); // 600 units wide; Latin text is 22 units a character at 40
+        _f.Host.Ui.Type(input, new string('a', 20));
+        Assert.Equal(0, input.ScrollX); // 440 units fit
+
+        _f.Host.Ui.Type(input, new string('b', 20)); // 880 units: the caret at the end sits at the right edge
+        Assert.Equal(880 - 600, input.ScrollX, 2);
+
+        _f.Host.Ui.Press(Key.Home);
+        Assert.Equal(0, input.ScrollX);
+        _f.Host.Ui.Press(Key.End);
+        Assert.Equal(280, input.ScrollX, 2);
+
+        _f.Host.Ui.Press(Key.Enter);
+        Assert.Equal(0, input.ScrollX);
+    }
+
+    [Fact]
     public void Control_characters_are_dropped_and_the_limit_holds()
     {
         TextInput input = _f.Input("In", new Vector2(500, 1500));
