@@ -16,7 +16,7 @@ namespace {
 
 constexpr uint8_t kMagic0 = 'T';
 constexpr uint8_t kMagic1 = 'M';
-constexpr uint8_t kVersion = 2;  // 1 coded indices as varints
+constexpr uint8_t kVersion = 3;  // 1 coded indices as varints, 2 every residual as two byte planes
 
 constexpr uint8_t kFlagKey = 1 << 0;
 constexpr uint8_t kFlagNormals = 1 << 1;
@@ -32,15 +32,59 @@ inline uint16_t unzigzag(uint16_t z) { return uint16_t((z >> 1) ^ uint16_t(-(z &
 inline uint32_t zigzag32(int32_t v) { return (uint32_t(v) << 1) ^ uint32_t(v >> 31); }
 inline int32_t unzigzag32(uint32_t z) { return int32_t(z >> 1) ^ -int32_t(z & 1); }
 
-// Residuals are split into a plane of low bytes and a plane of high bytes: the high bytes of
-// small residuals are mostly zero, which the entropy coder turns into almost nothing.
-void put_planes(const std::vector<uint16_t>& z, std::vector<uint8_t>& out) {
+// A residual stream: u8 width, u32 escape count, the packed values, the escapes (u16 each).
+// Width 16 splits the values into a plane of low bytes and a plane of high bytes. Widths 2, 4 and
+// 8 pack each component block's values into that many bits (LSB first, each block starting on a
+// byte); the field's largest value marks an escape, whose value follows in order at the end. The
+// entropy coder then has a quarter or less of the bytes to decode, which is where its time goes.
+constexpr size_t kResidualHeader = 5;
+
+size_t packed_bytes(int width, size_t comps, size_t v) {
+    return width == 16 ? 2 * comps * v : comps * ((v * size_t(width) + 7) / 8);
+}
+
+// The narrowest field that leaves at most one value in sixteen to escape.
+int residual_width(const std::vector<uint16_t>& z) {
+    size_t over[3] = {0, 0, 0};
+    for (uint16_t x : z) over[0] += x >= 3, over[1] += x >= 15, over[2] += x >= 255;
+    const int widths[3] = {2, 4, 8};
+    for (int k = 0; k < 3; ++k)
+        if (over[k] * 16 <= z.size()) return widths[k];
+    return 16;
+}
+
+void put_residuals(const std::vector<uint16_t>& z, size_t comps, size_t v, std::vector<uint8_t>& out) {
     const size_t n = z.size();
-    out.resize(2 * n);
-    for (size_t i = 0; i < n; ++i) {
-        out[i] = uint8_t(z[i]);
-        out[n + i] = uint8_t(z[i] >> 8);
+    const int width = residual_width(z);
+    out.assign(kResidualHeader + packed_bytes(width, comps, v), 0);
+    out[0] = uint8_t(width);
+    uint8_t* p = out.data() + kResidualHeader;
+    if (width == 16) {
+        for (size_t i = 0; i < n; ++i) {
+            p[i] = uint8_t(z[i]);
+            p[n + i] = uint8_t(z[i] >> 8);
+        }
+        return;
     }
+    const uint16_t marker = uint16_t((1u << width) - 1);
+    const size_t block_bytes = (v * size_t(width) + 7) / 8;
+    uint32_t escapes = 0;
+    for (size_t k = 0; k < comps; ++k) {
+        uint8_t* b = out.data() + kResidualHeader + k * block_bytes;
+        for (size_t i = 0; i < v; ++i) {
+            uint16_t x = z[k * v + i];
+            if (x >= marker) {
+                out.push_back(uint8_t(x));
+                out.push_back(uint8_t(x >> 8));
+                ++escapes;
+                x = marker;
+                b = out.data() + kResidualHeader + k * block_bytes;  // push_back may have moved it
+            }
+            const size_t bit = i * size_t(width);
+            b[bit >> 3] = uint8_t(b[bit >> 3] | (x << (bit & 7)));
+        }
+    }
+    for (int j = 0; j < 4; ++j) out[1 + j] = uint8_t(escapes >> (8 * j));
 }
 
 // Residuals of one component block of n values. Key frames (no reference) code each value against
@@ -61,24 +105,78 @@ void residuals(const uint16_t* cur, const uint16_t* r1, const uint16_t* r2, bool
     }
 }
 
-// Decoding one block: merge the byte planes, undo the zigzag, add the prediction and, for
-// key frames and motion deltas, the running sum along the block. Eight values per step with
-// SSE2 (the x86-64 baseline); the scalar loop finishes the block and serves other targets.
-// Both give the same result: everything is modulo 2^16.
+// Decoding one block: unpack the values, undo the zigzag, add the prediction and, for key frames
+// and motion deltas, the running sum along the block. Eight values per step with SSE2 (the x86-64
+// baseline); the scalar loop finishes the block and serves other targets. Both give the same
+// result: everything is modulo 2^16.
 enum class Pred { none, first, second };
 
-template <Pred P, bool Sum>
-void reconstruct_block(const uint8_t* lo, const uint8_t* hi, size_t n, const uint16_t* r1, const uint16_t* r2,
-                       uint16_t* out) {
+// Where one block's packed values are, and the escapes the whole stream shares.
+struct Packed {
+    const uint8_t* lo;   // width 16: low-byte plane; otherwise the packed block
+    const uint8_t* hi;   // width 16: high-byte plane
+    const uint8_t* esc;  // escape values, u16 little-endian
+    uint32_t esc_count;
+    uint32_t esc_at;     // escapes used so far
+};
+
+template <int W>
+inline uint16_t packed_value(const Packed& p, size_t i) {
+    if (W == 16) return uint16_t(p.lo[i] | p.hi[i] << 8);
+    const size_t bit = i * W;
+    return uint16_t((p.lo[bit >> 3] >> (bit & 7)) & ((1u << W) - 1));
+}
+
+// The escape for a marked value; false when the stream has run out of them.
+inline bool take_escape(Packed& p, uint16_t& z) {
+    if (p.esc_at >= p.esc_count) return false;
+    z = uint16_t(p.esc[2 * p.esc_at] | p.esc[2 * p.esc_at + 1] << 8);
+    ++p.esc_at;
+    return true;
+}
+
+#if defined(__SSE2__)
+template <int W>
+inline __m128i packed_values8(const Packed& p, size_t i) {
+    if (W == 16)
+        return _mm_unpacklo_epi8(_mm_loadl_epi64(reinterpret_cast<const __m128i*>(p.lo + i)),
+                                 _mm_loadl_epi64(reinterpret_cast<const __m128i*>(p.hi + i)));
+    if (W == 8) return _mm_unpacklo_epi8(_mm_loadl_epi64(reinterpret_cast<const __m128i*>(p.lo + i)), _mm_setzero_si128());
+    if (W == 4) {
+        // Four fields per 16-bit word: each lane shifts its field to the top, then down.
+        int32_t x;
+        std::memcpy(&x, p.lo + i / 2, 4);
+        __m128i w = _mm_cvtsi32_si128(x);
+        w = _mm_unpacklo_epi16(w, w);
+        w = _mm_unpacklo_epi32(w, w);
+        return _mm_srli_epi16(_mm_mullo_epi16(w, _mm_setr_epi16(1 << 12, 1 << 8, 1 << 4, 1, 1 << 12, 1 << 8, 1 << 4, 1)), 12);
+    }
+    uint16_t x;
+    std::memcpy(&x, p.lo + i / 4, 2);
+    const __m128i w = _mm_set1_epi16(int16_t(x));
+    return _mm_srli_epi16(
+        _mm_mullo_epi16(w, _mm_setr_epi16(1 << 14, 1 << 12, 1 << 10, 1 << 8, 1 << 6, 1 << 4, 1 << 2, 1)), 14);
+}
+#endif
+
+template <Pred P, bool Sum, int W>
+bool reconstruct_block(Packed& pk, size_t n, const uint16_t* r1, const uint16_t* r2, uint16_t* out) {
     size_t i = 0;
     uint16_t prev = 0;
 #if defined(__SSE2__)
     const __m128i one = _mm_set1_epi16(1);
     const __m128i zero = _mm_setzero_si128();
+    const __m128i marker = _mm_set1_epi16(int16_t((1u << (W == 16 ? 0 : W)) - 1));
     __m128i carry = zero;
     for (; i + 8 <= n; i += 8) {
-        const __m128i z = _mm_unpacklo_epi8(_mm_loadl_epi64(reinterpret_cast<const __m128i*>(lo + i)),
-                                            _mm_loadl_epi64(reinterpret_cast<const __m128i*>(hi + i)));
+        __m128i z = packed_values8<W>(pk, i);
+        if (W != 16 && _mm_movemask_epi8(_mm_cmpeq_epi16(z, marker)) != 0) {
+            alignas(16) uint16_t lanes[8];
+            _mm_store_si128(reinterpret_cast<__m128i*>(lanes), z);
+            for (int k = 0; k < 8; ++k)
+                if (lanes[k] == (1u << W) - 1 && !take_escape(pk, lanes[k])) return false;
+            z = _mm_load_si128(reinterpret_cast<const __m128i*>(lanes));
+        }
         __m128i d = _mm_xor_si128(_mm_srli_epi16(z, 1), _mm_sub_epi16(zero, _mm_and_si128(z, one)));
         if (Sum) {
             d = _mm_add_epi16(d, _mm_slli_si128(d, 2));
@@ -99,27 +197,58 @@ void reconstruct_block(const uint8_t* lo, const uint8_t* hi, size_t n, const uin
     if (Sum) prev = uint16_t(_mm_cvtsi128_si32(carry));
 #endif
     for (; i < n; ++i) {
-        uint16_t d = unzigzag(uint16_t(lo[i] | hi[i] << 8));
+        uint16_t z = packed_value<W>(pk, i);
+        if (W != 16 && z == (1u << W) - 1 && !take_escape(pk, z)) return false;
+        uint16_t d = unzigzag(z);
         if (Sum) d = prev = uint16_t(prev + d);
         const uint16_t pred = P == Pred::none ? 0 : P == Pred::first ? r1[i] : uint16_t(2 * r1[i] - r2[i]);
         out[i] = uint16_t(pred + d);
     }
+    return true;
 }
 
-// `planes` holds n low bytes then n high bytes; the values form blocks of `block` (one component each).
-void reconstruct(const uint8_t* planes, size_t n, size_t block, const uint16_t* r1, const uint16_t* r2, bool delta,
-                 uint16_t* out) {
-    const uint8_t* lo = planes;
-    const uint8_t* hi = planes + n;
-    for (size_t b = 0; b < n; b += block) {
+template <int W>
+bool reconstruct_block_w(Packed& pk, size_t block, const uint16_t* p1, const uint16_t* p2, bool delta, uint16_t* out) {
+    if (!p1) return reconstruct_block<Pred::none, true, W>(pk, block, p1, p2, out);
+    if (!p2 && delta) return reconstruct_block<Pred::first, true, W>(pk, block, p1, p2, out);
+    if (!p2) return reconstruct_block<Pred::first, false, W>(pk, block, p1, p2, out);
+    if (delta) return reconstruct_block<Pred::second, true, W>(pk, block, p1, p2, out);
+    return reconstruct_block<Pred::second, false, W>(pk, block, p1, p2, out);
+}
+
+// A residual stream (see put_residuals) of `comps` blocks of `block` values back to values.
+// Its size was bounded by get_stream; here it must match the width and escape count exactly,
+// and every escape must be used.
+DecodeError reconstruct(const uint8_t* raw, size_t raw_size, size_t comps, size_t block, const uint16_t* r1,
+                        const uint16_t* r2, bool delta, uint16_t* out) {
+    if (raw_size < kResidualHeader) return DecodeError::stream_size_mismatch;
+    const int width = raw[0];
+    const uint32_t escapes = uint32_t(raw[1]) | uint32_t(raw[2]) << 8 | uint32_t(raw[3]) << 16 | uint32_t(raw[4]) << 24;
+    if (width != 2 && width != 4 && width != 8 && width != 16) return DecodeError::bad_stream;
+    const size_t n = comps * block;
+    if (escapes > n || (width == 16 && escapes != 0)) return DecodeError::bad_stream;
+    const size_t packed = packed_bytes(width, comps, block);
+    if (raw_size != kResidualHeader + packed + 2 * size_t(escapes)) return DecodeError::stream_size_mismatch;
+    const uint8_t* data = raw + kResidualHeader;
+    Packed pk{data, data + n, data + packed, escapes, 0};
+    const size_t block_bytes = width == 16 ? block : (block * size_t(width) + 7) / 8;
+    for (size_t k = 0; k < comps; ++k) {
+        const size_t b = k * block;
         const uint16_t* p1 = r1 ? r1 + b : nullptr;
         const uint16_t* p2 = r2 ? r2 + b : nullptr;
-        if (!r1) reconstruct_block<Pred::none, true>(lo + b, hi + b, block, p1, p2, out + b);
-        else if (!r2 && delta) reconstruct_block<Pred::first, true>(lo + b, hi + b, block, p1, p2, out + b);
-        else if (!r2) reconstruct_block<Pred::first, false>(lo + b, hi + b, block, p1, p2, out + b);
-        else if (delta) reconstruct_block<Pred::second, true>(lo + b, hi + b, block, p1, p2, out + b);
-        else reconstruct_block<Pred::second, false>(lo + b, hi + b, block, p1, p2, out + b);
+        pk.lo = data + k * block_bytes;
+        pk.hi = data + n + b;
+        bool ok;
+        switch (width) {
+            case 2: ok = reconstruct_block_w<2>(pk, block, p1, p2, delta, out + b); break;
+            case 4: ok = reconstruct_block_w<4>(pk, block, p1, p2, delta, out + b); break;
+            case 8: ok = reconstruct_block_w<8>(pk, block, p1, p2, delta, out + b); break;
+            default: ok = reconstruct_block_w<16>(pk, block, p1, p2, delta, out + b); break;
+        }
+        if (!ok) return DecodeError::bad_stream;
     }
+    if (pk.esc_at != escapes) return DecodeError::bad_stream;
+    return DecodeError::ok;
 }
 
 // Names decoded triangle lists and texture-coordinate sets, so frames that share one need not copy it.
@@ -290,6 +419,15 @@ DecodeError get_stream(Cursor& c, size_t expected, size_t expected_max, DecodeSc
     return DecodeError::ok;
 }
 
+// A residual stream's size lies between its narrowest packing without escapes and its widest
+// with every value escaped; reconstruct() checks it exactly once the header is known.
+DecodeError get_residuals(Cursor& c, size_t comps, size_t v, DecodeScratch& s, const uint8_t*& out, size_t& out_size) {
+    const size_t n = comps * v;
+    const size_t lo = kResidualHeader + std::min(packed_bytes(2, comps, v), packed_bytes(16, comps, v));
+    const size_t hi = kResidualHeader + std::max(packed_bytes(8, comps, v) + 2 * n, packed_bytes(16, comps, v));
+    return get_stream(c, lo, hi, s, out, out_size);
+}
+
 DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     uint8_t m0, m1, version;
     if (!c.u8(m0) || !c.u8(m1) || !c.u8(version) || !c.u8(flags) || !c.le32(v) || !c.le32(t))
@@ -407,15 +545,17 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     const uint8_t* raw;
     size_t raw_size;
     out.pos.resize(size_t(v) * 3);
-    if ((e = get_stream(c, size_t(v) * 6, 0, s, raw, raw_size)) != DecodeError::ok) return e;
-    reconstruct(raw, size_t(v) * 3, v, ref1 ? ref1->pos.data() : nullptr, ref2 ? ref2->pos.data() : nullptr, delta,
-                out.pos.data());
+    if ((e = get_residuals(c, 3, v, s, raw, raw_size)) != DecodeError::ok) return e;
+    if ((e = reconstruct(raw, raw_size, 3, v, ref1 ? ref1->pos.data() : nullptr, ref2 ? ref2->pos.data() : nullptr,
+                         delta, out.pos.data())) != DecodeError::ok)
+        return e;
 
     if (has_normals) {
         out.nrm.resize(size_t(v) * 2);
-        if ((e = get_stream(c, size_t(v) * 4, 0, s, raw, raw_size)) != DecodeError::ok) return e;
-        reconstruct(raw, size_t(v) * 2, v, ref1 ? ref1->nrm.data() : nullptr, ref2 ? ref2->nrm.data() : nullptr, delta,
-                    out.nrm.data());
+        if ((e = get_residuals(c, 2, v, s, raw, raw_size)) != DecodeError::ok) return e;
+        if ((e = reconstruct(raw, raw_size, 2, v, ref1 ? ref1->nrm.data() : nullptr, ref2 ? ref2->nrm.data() : nullptr,
+                             delta, out.nrm.data())) != DecodeError::ok)
+            return e;
     } else {
         out.nrm.clear();
     }
@@ -427,9 +567,10 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
         } else {
             out.uv_id = 0;
             out.uv.resize(size_t(v) * 2);
-            if ((e = get_stream(c, size_t(v) * 4, 0, s, raw, raw_size)) != DecodeError::ok) return e;
-            reconstruct(raw, size_t(v) * 2, v, ref1 ? ref1->uv.data() : nullptr, ref2 ? ref2->uv.data() : nullptr, delta,
-                        out.uv.data());
+            if ((e = get_residuals(c, 2, v, s, raw, raw_size)) != DecodeError::ok) return e;
+            if ((e = reconstruct(raw, raw_size, 2, v, ref1 ? ref1->uv.data() : nullptr, ref2 ? ref2->uv.data() : nullptr,
+                                 delta, out.uv.data())) != DecodeError::ok)
+                return e;
             out.uv_id = g_topology.fetch_add(1, std::memory_order_relaxed) + 1;
         }
     } else {
@@ -574,7 +715,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
         for (size_t k = 0; k < comps; ++k)
             residuals(c.data() + k * v, r1 ? r1->data() + k * v : nullptr, r2 ? r2->data() + k * v : nullptr, delta, v,
                       z.data() + k * v);
-        put_planes(z, raw);
+        put_residuals(z, comps, v, raw);
         put_stream(w, raw, o);
     };
     attribute(cur.pos, ref1 ? &ref1->pos : nullptr, ref2 ? &ref2->pos : nullptr, 3);

@@ -196,8 +196,9 @@ ContainerError read_sample_entry(Cursor s, MeshConfig& cfg) {
         !entry.u8(cfg.uv_bits) || !entry.be32(cfg.max_vertices) || !entry.be32(cfg.max_triangles))
         return ContainerError::bad_sample_entry;
     (void)unused;
-    // Version 1 held frames of format 1 (varint indices), which this decoder no longer reads.
-    if (cfg.version != 2) return ContainerError::bad_sample_entry;
+    // Versions 1 and 2 held frames of formats this decoder no longer reads (varint indices;
+    // residuals as byte planes only).
+    if (cfg.version != 3) return ContainerError::bad_sample_entry;
     return ContainerError::ok;
 }
 

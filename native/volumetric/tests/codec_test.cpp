@@ -260,9 +260,11 @@ TEST_CASE("each decode error has its own cause") {
     const Case cases[] = {
         {"too_short", std::vector<uint8_t>(key.begin(), key.begin() + 7), nullptr, DecodeError::too_short},
         {"bad_magic", patched(key, [](auto& b) { b[0] = 'X'; }), nullptr, DecodeError::bad_magic},
-        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 3; }), nullptr, DecodeError::unsupported_version},
-        // Version 1 coded indices as varints; its frames are refused, not misread.
+        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 4; }), nullptr, DecodeError::unsupported_version},
+        // Version 1 coded indices as varints, version 2 residuals as byte planes only; their frames
+        // are refused, not misread.
         {"unsupported_version 1", patched(key, [](auto& b) { b[2] = 1; }), nullptr, DecodeError::unsupported_version},
+        {"unsupported_version 2", patched(key, [](auto& b) { b[2] = 2; }), nullptr, DecodeError::unsupported_version},
         {"bad_header index width 0", patched(key, [](auto& b) { b[15] = 0; }), nullptr, DecodeError::bad_header},
         {"bad_header index width 5", patched(key, [](auto& b) { b[15] = 5; }), nullptr, DecodeError::bad_header},
         {"stream_size_mismatch index width", patched(key, [](auto& b) { b[15] = 2; }), nullptr,
@@ -274,7 +276,7 @@ TEST_CASE("each decode error has its own cause") {
         {"missing_reference", pred, nullptr, DecodeError::missing_reference},
         {"reference_mismatch", pred, &other, DecodeError::reference_mismatch},
         {"bad_stream coder", patched(key, [&](auto& b) { b[pos_stream] = 9; }), nullptr, DecodeError::bad_stream},
-        {"stream_size_mismatch", patched(key, [&](auto& b) { put_le32(b, pos_stream + 1, 17); }), nullptr,
+        {"stream_size_mismatch", patched(key, [&](auto& b) { put_le32(b, pos_stream + 1, 1000); }), nullptr,
          DecodeError::stream_size_mismatch},
         {"bad_indices", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x08; }), nullptr, DecodeError::bad_indices},
         {"trailing_bytes", patched(key, [](auto& b) { b.push_back(0); }), nullptr, DecodeError::trailing_bytes},
@@ -289,6 +291,59 @@ TEST_CASE("each decode error has its own cause") {
     QuantFrame out;
     CHECK(decode_frame(key.data(), key.size(), nullptr, nullptr, out, s) == DecodeError::ok);
     CHECK(decode_frame(pred.data(), pred.size(), &ref, nullptr, out, s) == DecodeError::ok);
+}
+
+// Residual streams of packed fields: a predicted frame of 32 still vertices but one that jumps,
+// so the positions pack two bits a value with a single escape.
+TEST_CASE("packed residual streams are checked against their width and escapes") {
+    MeshFrame f;
+    for (int i = 0; i < 32; ++i) f.positions.insert(f.positions.end(), {float(i % 8), float(i / 8), 0.5f * float(i % 3)});
+    f.indices = {0, 1, 2};
+    QuantFrame q;
+    quantize(f, bounds_of({&f}), QuantParams{}, q);
+    EncodeOptions o;
+    o.coder = Coder::stored;
+    o.prediction = 0;
+    const auto key = encode_frame(q, nullptr, nullptr, o);
+    QuantFrame next = q;
+    next.pos[5] = uint16_t(next.pos[5] + 1000);
+    const auto pred = encode_frame(next, &q, nullptr, o);
+    // 12-byte header, then the position stream: coder, raw size, coded size, then the residuals:
+    // width, escape count, three blocks of 32 two-bit fields (8 bytes each), one u16 escape.
+    const size_t width = 21, escapes = 22, packed = 26;
+    CHECK(pred.size() == 12 + 9 + 5 + 24 + 2);
+    CHECK(pred[width] == 2);
+    CHECK(pred[escapes] == 1);
+    if (pred.size() != 12 + 9 + 5 + 24 + 2) return;
+    struct Case {
+        const char* name;
+        std::function<void(std::vector<uint8_t>&)> patch;
+        DecodeError expected;
+    };
+    const Case cases[] = {
+        {"as written", [](auto&) {}, DecodeError::ok},
+        {"width 3", [&](auto& b) { b[width] = 3; }, DecodeError::bad_stream},
+        {"width 0", [&](auto& b) { b[width] = 0; }, DecodeError::bad_stream},
+        {"width 16 with an escape", [&](auto& b) { b[width] = 16; }, DecodeError::bad_stream},
+        {"width 4 for the size of width 2", [&](auto& b) { b[width] = 4; }, DecodeError::stream_size_mismatch},
+        {"more escapes than the size holds", [&](auto& b) { put_le32(b, escapes, 2); }, DecodeError::stream_size_mismatch},
+        {"more escapes than values", [&](auto& b) { put_le32(b, escapes, 0xffffffffu); }, DecodeError::bad_stream},
+        {"a marker with no escape left", [&](auto& b) { b[packed + 20] = 0xff; }, DecodeError::bad_stream},
+        {"an escape no marker uses", [&](auto& b) { std::fill(b.begin() + packed, b.begin() + packed + 24, 0); },
+         DecodeError::bad_stream},
+    };
+    DecodeScratch s;
+    QuantFrame ref;
+    CHECK(decode_frame(key.data(), key.size(), nullptr, nullptr, ref, s) == DecodeError::ok);
+    for (const Case& c : cases) {
+        auto b = pred;
+        c.patch(b);
+        QuantFrame out;
+        const DecodeError e = decode_frame(b.data(), b.size(), &ref, nullptr, out, s);
+        if (e != c.expected) std::printf("  %s: got %s\n", c.name, to_string(e));
+        CHECK(e == c.expected);
+        if (e == DecodeError::ok) CHECK(out.pos == next.pos);
+    }
 }
 
 TEST_CASE("a corrupted zstd stream is refused, not decoded") {
@@ -314,7 +369,7 @@ TEST_CASE("random bytes never crash the decoder") {
     for (int i = 0; i < 3000; ++i) {
         std::vector<uint8_t> b(rng() % 200);
         for (auto& x : b) x = uint8_t(rng());
-        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 2;
+        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 3;
         QuantFrame out;
         decode_frame(b.data(), b.size(), i % 3 ? &ref : nullptr, nullptr, out, s);
     }

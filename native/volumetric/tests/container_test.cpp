@@ -85,7 +85,8 @@ TEST_CASE("hostile fields give their own errors") {
         {"huge chunk run count", "stsc", 4, 0xffffffffu, ContainerError::bad_sample_table},
         {"chunk run of no samples", "stsc", 12, 0, ContainerError::bad_sample_table},
         {"zero timescale", "mdhd", 12 + 0, 0, ContainerError::bad_timing},
-        {"sample entry of a newer version", "tvxm", 8, 0x03100a10u, ContainerError::bad_sample_entry},
+        {"sample entry of a newer version", "tvxm", 8, 0x04100a10u, ContainerError::bad_sample_entry},
+        {"sample entry of version 2 (byte-plane residuals)", "tvxm", 8, 0x02100a10u, ContainerError::bad_sample_entry},
         {"sample entry of version 1 (varint indices)", "tvxm", 8, 0x01100a10u, ContainerError::bad_sample_entry},
     };
     for (const Case& c : cases) {
