@@ -1,6 +1,7 @@
 // Mesh-stream decoding: our codec beside meshoptimizer, Draco, zstd on raw arrays and memcpy,
 // on synthetic sequences; plus the plugin's window during paced playback. Single thread unless said.
-//   volumetric_bench [--quick]
+//   volumetric_bench [--quick] [--ours]   (--ours: only our codec beside memcpy, no playback)
+#include <algorithm>
 #include <chrono>
 #include <cmath>
 #include <cstdio>
@@ -31,11 +32,17 @@ using Clock = std::chrono::steady_clock;
 
 namespace {
 
+// Median of `reps` timed runs: the machine is shared, and a mean takes in every stall of its neighbours.
 double ms_of(const std::function<void()>& f, int reps) {
     f();  // warm caches and scratch buffers
-    const auto t0 = Clock::now();
-    for (int i = 0; i < reps; ++i) f();
-    return std::chrono::duration<double, std::milli>(Clock::now() - t0).count() / reps;
+    std::vector<double> ms(size_t(std::max(reps, 1)));
+    for (double& m : ms) {
+        const auto t0 = Clock::now();
+        f();
+        m = std::chrono::duration<double, std::milli>(Clock::now() - t0).count();
+    }
+    std::sort(ms.begin(), ms.end());
+    return ms[ms.size() / 2];
 }
 
 size_t raw_bytes(const MeshFrame& f) { return f.positions.size() * 4 + f.normals.size() * 4 + f.uvs.size() * 4 + f.indices.size() * 4; }
@@ -78,7 +85,7 @@ void ours(const char* label, const std::vector<MeshFrame>& frames, QuantParams q
     const double key_ms = ms_of([&] {
         decode_frame(samples[0].bytes.data(), samples[0].bytes.size(), nullptr, nullptr, r[0], scratch);
         emit(r[0]);
-    }, 20);
+    }, 31);
     // Predicted frames in order, each from the ones before, as playback decodes them.
     const double pred_ms = ms_of([&] {
         decode_frame(samples[0].bytes.data(), samples[0].bytes.size(), nullptr, nullptr, r[1], scratch);
@@ -88,7 +95,7 @@ void ours(const char* label, const std::vector<MeshFrame>& frames, QuantParams q
             std::swap(r[2], r[1]);
             std::swap(r[1], r[0]);
         }
-    }, 3);
+    }, 9);
     const double pred_avg = (pred_ms - key_ms) / double(samples.size() - 1);
     const double pred_bytes = (all - key_bytes) / double(samples.size() - 1);
     char name[64];
@@ -263,7 +270,11 @@ void playback(uint32_t tris, uint32_t frames, double fps) {
 }  // namespace
 
 int main(int argc, char** argv) {
-    const bool quick = argc > 1 && std::strcmp(argv[1], "--quick") == 0;
+    bool quick = false, only_ours = false;
+    for (int i = 1; i < argc; ++i) {
+        quick |= std::strcmp(argv[i], "--quick") == 0;
+        only_ours |= std::strcmp(argv[i], "--ours") == 0;
+    }
     const uint32_t group = quick ? 6 : 30;
     for (uint32_t tris : {50000u, 200000u}) {
         std::vector<MeshFrame> frames;
@@ -278,6 +289,7 @@ int main(int argc, char** argv) {
         row("memcpy of the decoded output", raw, raw, raw, memcpy_ms, memcpy_ms, memcpy_ms);
         ours("16/10/16", frames, QuantParams{16, 10, 16}, raw, memcpy_ms);
         ours("11/8/10", frames, QuantParams{11, 8, 10}, raw, memcpy_ms);
+        if (only_ours) continue;
 #ifdef HAVE_MESHOPT
         meshopt(f, raw, memcpy_ms);
 #endif
@@ -289,6 +301,7 @@ int main(int argc, char** argv) {
         padding(f);
     }
     std::printf("\n");
+    if (only_ours) return 0;
     for (double fps : {30.0, 60.0}) playback(quick ? 50000 : 200000, quick ? 30 : 120, fps);
     return 0;
 }
