@@ -32,13 +32,11 @@ public sealed class Scene
     private readonly TimerQueue _calls = new();
     private readonly List<Routine> _routines = new();
     private readonly List<object> _destroyQueue = new();
-    private readonly Action<TimerEntry, Exception> _onCallFailed;
     private bool _paused;
 
     public Scene(EngineServices? services = null)
     {
         Services = services ?? new EngineServices();
-        _onCallFailed = OnCallFailed;
         Scheduler = new Scheduler(Time);
         Ui = new Ui.UiSystem(this);
     }
@@ -50,11 +48,11 @@ public sealed class Scene
     public Ui.UiSystem Ui { get; }
     public ComponentErrorMode ErrorMode { get; set; } = ComponentErrorMode.Log;
 
+    /// <summary>True when a failing life event, timer or routine is logged rather than thrown.</summary>
+    internal bool CatchErrors => ErrorMode == ComponentErrorMode.Log;
+
     internal List<SceneObject> RootList { get; } = new();
     public IReadOnlyList<SceneObject> Roots => RootList;
-
-    /// <summary>Components that get the per-frame call now.</summary>
-    public int UpdatingCount => _updates.Count;
 
     public int RoutineCount => _routines.Count;
 
@@ -91,8 +89,8 @@ public sealed class Scene
         Ui.ProcessInput();
         RunStarts();
         _updates.Run();
-        Scheduler.RunDue(ErrorMode);
-        _calls.RunDue(Time.Ticks, Time.FrameCount, ErrorMode == ComponentErrorMode.Log ? _onCallFailed : null);
+        Scheduler.RunDue(CatchErrors);
+        _calls.RunDue(Time.Ticks, Time.FrameCount, CatchErrors);
         RunRoutines();
         _lates.Run();
         RunDestroys();
@@ -103,7 +101,7 @@ public sealed class Scene
     {
         if (_paused == paused) return;
         _paused = paused;
-        ForEachLive(RootList, paused, static (c, p) => c.RunPause(p));
+        TellPaused(RootList, paused);
     }
 
     /// <summary>Destroys everything at once, as when the application ends.</summary>
@@ -183,39 +181,30 @@ public sealed class Scene
 
     internal void Guard(Component c, Action<Component> lifeEvent)
     {
-        if (ErrorMode == ComponentErrorMode.Throw)
-        {
-            lifeEvent(c);
-            return;
-        }
         try
         {
             lifeEvent(c);
         }
-        catch (Exception e)
+        catch (Exception e) when (CatchErrors)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Object.Path}' failed: {e}");
+            LogFailure(c, "", e);
         }
     }
 
     internal void Guard<T>(Component c, T arg, Action<Component, T> lifeEvent)
     {
-        if (ErrorMode == ComponentErrorMode.Throw)
-        {
-            lifeEvent(c, arg);
-            return;
-        }
         try
         {
             lifeEvent(c, arg);
         }
-        catch (Exception e)
+        catch (Exception e) when (CatchErrors)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Object.Path}' failed: {e}");
+            LogFailure(c, "", e);
         }
     }
 
-    private void OnCallFailed(TimerEntry entry, Exception e) => Log.Error($"named call '{entry.Name}' of {entry.Owner?.GetType().Name} failed: {e}");
+    private static void LogFailure(Component c, string what, Exception e) =>
+        Log.Error($"{what}{c.GetType().Name} on '{c.Object.Path}' failed: {e}");
 
     private void JoinFrameLists(Component c)
     {
@@ -246,21 +235,14 @@ public sealed class Scene
         {
             Routine r = _routines[i];
             bool alive;
-            if (ErrorMode == ComponentErrorMode.Throw)
+            try
             {
                 alive = r.TryStep(Time);
             }
-            else
+            catch (Exception e) when (CatchErrors)
             {
-                try
-                {
-                    alive = r.TryStep(Time);
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Path}' failed: {e}");
-                    alive = false;
-                }
+                LogFailure(r.Owner, "routine of ", e);
+                alive = false;
             }
             if (alive) _routines[write++] = r;
         }
@@ -288,15 +270,16 @@ public sealed class Scene
         _destroyQueue.Clear();
     }
 
-    private static void ForEachLive<T>(List<SceneObject> objects, T arg, Action<Component, T> action)
+    private static void TellPaused(IReadOnlyList<SceneObject> objects, bool paused)
     {
+        // Index loops: a pause handler may add or remove objects and components.
         for (int i = 0; i < objects.Count; i++)
         {
             SceneObject obj = objects[i];
             if (!obj.ActiveInHierarchy) continue;
-            foreach (Component c in obj.Components)
-                if (c.IsLive) action(c, arg);
-            ForEachLive((List<SceneObject>)obj.Children, arg, action);
+            for (int j = 0; j < obj.Components.Count; j++)
+                if (obj.Components[j] is { IsLive: true } c) c.RunPause(paused);
+            TellPaused(obj.Children, paused);
         }
     }
 }

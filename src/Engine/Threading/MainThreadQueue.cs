@@ -34,16 +34,11 @@ public sealed class MainThreadQueue : SynchronizationContext
         int count = _pending.Count;
         for (int i = 0; i < count && _pending.TryDequeue(out var item); i++)
         {
-            if (scene.ErrorMode == ComponentErrorMode.Throw)
-            {
-                item.Callback(item.State);
-                continue;
-            }
             try
             {
                 item.Callback(item.State);
             }
-            catch (Exception e)
+            catch (Exception e) when (scene.CatchErrors)
             {
                 Log.Error("main-thread callback failed: " + e);
             }

@@ -39,8 +39,7 @@ public sealed class Scheduler
 
     internal void Cancel(TimerEntry entry) => _queue.Cancel(entry);
 
-    internal void RunDue(ComponentErrorMode mode) =>
-        _queue.RunDue(_time.Ticks, _time.FrameCount, mode == ComponentErrorMode.Log ? static (_, e) => Log.Error("timer callback failed: " + e) : null);
+    internal void RunDue(bool catchErrors) => _queue.RunDue(_time.Ticks, _time.FrameCount, catchErrors);
 
     internal void Clear() => _queue.Clear();
 }

@@ -51,7 +51,8 @@ internal sealed class TimerQueue
     /// Runs every timer due at <paramref name="nowTicks"/>. Timers scheduled by a callback in this pass wait for
     /// the next frame; a repeating timer fires at most once per frame, however far time jumped.
     /// </summary>
-    public void RunDue(long nowTicks, long frame, Action<TimerEntry, Exception>? onError = null)
+    /// <param name="catchErrors">Log a failing callback and go on (the window), or let it leave (the tests).</param>
+    public void RunDue(long nowTicks, long frame, bool catchErrors)
     {
         while (_count > 0)
         {
@@ -71,9 +72,9 @@ internal sealed class TimerQueue
             {
                 top.Callback!();
             }
-            catch (Exception e) when (onError is not null)
+            catch (Exception e) when (catchErrors)
             {
-                onError(top, e);
+                Log.Error(top.Name is { } name ? $"named call '{name}' of {top.Owner?.GetType().Name} failed: {e}" : $"timer callback failed: {e}");
             }
         }
     }
