@@ -10,8 +10,6 @@ internal sealed class ComponentList(bool late)
     private int _count;
     private int _holes;
 
-    public int Count => _count - _holes;
-
     public void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);

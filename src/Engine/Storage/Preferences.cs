@@ -43,9 +43,6 @@ public sealed class Preferences
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out string? v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0) =>
-        _values.TryGetValue(key, out string? v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
-
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -56,13 +53,6 @@ public sealed class Preferences
     }
 
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
-
-    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
-
-    public void DeleteKey(string key)
-    {
-        if (_values.Remove(key)) IsDirty = true;
-    }
 
     public void DeleteAll()
     {

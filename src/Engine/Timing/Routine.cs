@@ -37,7 +37,6 @@ public sealed class Routine
             case Wait.Kind.Seconds when time.Ticks < ResumeTicks:
             case Wait.Kind.RealSeconds when time.RealTicks < ResumeTicks:
             case Wait.Kind.Operation when !Current.Operation!.IsDone:
-            case Wait.Kind.Condition when !Current.Condition!():
                 return true;
         }
         return Advance(time);

@@ -12,19 +12,17 @@ public interface IAsyncOperation
 /// <summary>What a stepwise routine waits for before its next step.</summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { NextFrame, Seconds, RealSeconds, Operation, Condition }
+    internal enum Kind : byte { NextFrame, Seconds, RealSeconds, Operation }
 
     internal readonly Kind What;
     internal readonly long Ticks;
     internal readonly IAsyncOperation? Operation;
-    internal readonly Func<bool>? Condition;
 
-    private Wait(Kind what, long ticks = 0, IAsyncOperation? operation = null, Func<bool>? condition = null)
+    private Wait(Kind what, long ticks = 0, IAsyncOperation? operation = null)
     {
         What = what;
         Ticks = ticks;
         Operation = operation;
-        Condition = condition;
     }
 
     /// <summary>Resume in the next frame.</summary>
@@ -42,10 +40,6 @@ public readonly struct Wait
 
     /// <summary>Resume in the first frame that finds <paramref name="task"/> completed (in any state).</summary>
     public static Wait For(Task task) => For(new TaskOperation(task ?? throw new ArgumentNullException(nameof(task))));
-
-    /// <summary>Resume in the first frame in which <paramref name="condition"/> is true.</summary>
-    public static Wait Until(Func<bool> condition) =>
-        new(Kind.Condition, condition: condition ?? throw new ArgumentNullException(nameof(condition)));
 
     private sealed class TaskOperation(Task task) : IAsyncOperation
     {

@@ -7,8 +7,6 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 Black = new(0, 0, 0);
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
-    public Color32 WithAlpha(byte a) => this with { A = a };
-
     /// <summary>The colour scaled towards black by <paramref name="factor"/> (0..1), alpha kept.</summary>
     public Color32 Darken(float factor) =>
         new((byte)(R * factor), (byte)(G * factor), (byte)(B * factor), A);

@@ -17,9 +17,6 @@ public sealed class ContentFit : Component
     /// <summary>A label wraps at this width instead of growing past it.</summary>
     public float? MaxWidth { get; set; }
 
-    /// <summary>The content size never goes below this.</summary>
-    public Vector2 MinSize { get; set; }
-
     // Measuring text breaks it into lines; remember the last answer so an unchanged label costs nothing per frame.
     private string? _measuredText;
     private float _measuredFontSize;
@@ -46,7 +43,7 @@ public sealed class ContentFit : Component
                 content = Vector2.Max(content, childRect.Size);
             }
         }
-        Vector2 size = Vector2.Max(content + 2 * Padding, MinSize);
+        Vector2 size = content + 2 * Padding;
         if (FitWidth) rect.SetWidth(size.X);
         if (FitHeight) rect.SetHeight(size.Y);
     }

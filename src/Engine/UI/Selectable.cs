@@ -104,12 +104,6 @@ public sealed class Slider : Selectable
         set => Value = MinValue + Math.Clamp(value, 0, 1) * (MaxValue - MinValue);
     }
 
-    public void SetValueWithoutNotify(float value)
-    {
-        _value = Clamp(value);
-        UpdateFill();
-    }
-
     internal override void PointerDown(Vector2 canvasPoint)
     {
         PointerPressed.Invoke();
