@@ -18,8 +18,9 @@ public static class MainScene
 
         SceneObject background = scene.CreateObject("Background", canvasObj);
         background.AddComponent<UiRect>().Stretch();
-        background.AddComponent<Image>().Color = new Color32(245, 246, 248);
-        background.GetComponent<Image>()!.RaycastTarget = false;
+        var fill = background.AddComponent<Image>();
+        fill.Color = new Color32(245, 246, 248);
+        fill.RaycastTarget = false;
 
         // Last child of the canvas, so it draws over every screen.
         MessageBoxLayout.Build(scene, canvasObj);

@@ -18,8 +18,9 @@ public static class MessageBoxLayout
 
         SceneObject boxObj = scene.CreateObject("Box", root);
         UiRect box = boxObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(400, 120), new Vector2(0.5f, 0.5f));
-        boxObj.AddComponent<Image>().Color = new Color32(30, 30, 30, 220);
-        boxObj.GetComponent<Image>()!.CornerRadius = 24;
+        var panel = boxObj.AddComponent<Image>();
+        panel.Color = new Color32(30, 30, 30, 220);
+        panel.CornerRadius = 24;
         boxObj.AddComponent<ContentFit>().Padding = new Vector2(48, 32);
 
         SceneObject msgObj = scene.CreateObject("Msg", boxObj);
