@@ -54,8 +54,6 @@ public sealed class MemoryDownload : DownloadHandler
 
     public byte[] Data => _buffer.ToArray();
 
-    public long Length => _buffer.Length;
-
     /// <summary>The body decoded with the character set the response named (UTF-8 otherwise).</summary>
     public string Text => _text ??= DecodeText();
 
@@ -82,19 +80,13 @@ public sealed class FileDownload(string path) : DownloadHandler
 
     private string TempPath => Path + ".download";
 
-    public long WrittenBytes { get; private set; }
-
     protected internal override void Begin(long? length, string? contentType, int statusCode)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         _file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> data)
-    {
-        _file!.Write(data);
-        WrittenBytes += data.Length;
-    }
+    protected internal override void Receive(ReadOnlySpan<byte> data) => _file!.Write(data);
 
     protected internal override void End(bool success)
     {
