@@ -16,8 +16,6 @@ public static class AppSettings
     /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
     public static EnginePaths? Paths { get; private set; }
 
-    public static bool IsLoaded => s_operator is not null;
-
     public static void Use(OperatorSettings settings, EnginePaths? paths = null)
     {
         s_operator = settings;

@@ -8,13 +8,7 @@ namespace Tarvex.App.Server;
 /// </summary>
 public sealed class JsonAny
 {
-    private JsonAny(JsonValueKind kind, string text)
-    {
-        Kind = kind;
-        Text = text;
-    }
-
-    public JsonValueKind Kind { get; }
+    private JsonAny(string text) => Text = text;
 
     /// <summary>The text form.</summary>
     public string Text { get; }
@@ -22,8 +16,8 @@ public sealed class JsonAny
     internal static JsonAny? From(JsonElement element) => element.ValueKind switch
     {
         JsonValueKind.Null or JsonValueKind.Undefined => null,
-        JsonValueKind.String => new JsonAny(JsonValueKind.String, element.GetString()!),
-        var kind => new JsonAny(kind, element.GetRawText()),
+        JsonValueKind.String => new JsonAny(element.GetString()!),
+        _ => new JsonAny(element.GetRawText()),
     };
 
     public override string ToString() => Text;
