@@ -46,8 +46,6 @@ public sealed class RequestJournal
     }
 
     public IReadOnlyList<JournalEntry> Entries => _entries.ToArray();
-
-    public void Clear() => _entries.Clear();
 }
 
 public sealed record JournalEntry(

@@ -37,9 +37,6 @@ public sealed record FaultPlan
 
     public bool IsNone => this == None;
 
-    /// <summary>Whether the plan replaces the endpoint's own answer entirely.</summary>
-    public bool ShortCircuits => Status is not null || Body is not null || Redirects > 0;
-
     public static FaultPlan Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return None;
