@@ -131,10 +131,11 @@ public sealed class PluginTests
         reader.Play();
         Assert.True(ReadWhenReady(reader, 1));
         reader.Pause();
-        Assert.False(Read(reader, 9));  // paused, nothing decoded that far
+        // Before the pause the decoder may fill its window of 8 frames past frame 1; frame 20 lies beyond it.
+        Assert.False(Read(reader, 20));  // paused, nothing decoded that far
         reader.Play();
-        Assert.True(ReadWhenReady(reader, 9));  // the decoder skips ahead to the frame asked for
-        Assert.True(ReadWhenReady(reader, 10));
+        Assert.True(ReadWhenReady(reader, 20));  // the decoder skips ahead to the frame asked for
+        Assert.True(ReadWhenReady(reader, 21));
 
         reader.Pause();
         reader.ClearReaderCache();
