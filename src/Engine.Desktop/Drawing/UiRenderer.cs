@@ -123,7 +123,10 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws one line whose box starts at <paramref name="canvasTopLeft"/> (canvas units, Y up).</summary>
+    /// <summary>
+    /// Draws one line whose box starts at <paramref name="canvasTopLeft"/> (canvas units, Y up). The caller has
+    /// measured the line, which put its characters in the atlas.
+    /// </summary>
     private void DrawLine(string line, Vector2 canvasTopLeft, float fontSize, Canvas canvas, Color tint)
     {
         float pixels = fontSize * canvas.Scale;
@@ -131,8 +134,6 @@ internal sealed class UiRenderer : IDisposable
         // The glyph box is one font size tall, centred in the taller line box.
         float gap = (_measurer.LineHeight(fontSize) - fontSize) / 2 * canvas.Scale;
         Vector2 pen = canvas.CanvasToScreen(canvasTopLeft) + new Vector2(0, gap);
-        _atlas.Require(line);
-        _atlas.EnsureBuilt();
         foreach (Rune rune in line.EnumerateRunes())
         {
             Glyph glyph = _atlas.Get(rune.Value);
