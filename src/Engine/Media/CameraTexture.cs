@@ -121,10 +121,8 @@ public sealed class CameraTexture : IDisposable
         SourceState state = _source.Latest(out VideoFrame frame);
         if (state == SourceState.Ready && frame.Index != _lastIndex)
         {
-            if (Texture is null) Texture = new Texture2D(frame.Width, frame.Height) { Name = "camera " + DeviceName };
-            else Texture.Resize(frame.Width, frame.Height);
-            frame.Pixels[..Texture.Pixels.Length].CopyTo(Texture.Pixels);
-            Texture.Apply();
+            Texture ??= new Texture2D(frame.Width, frame.Height) { Name = "camera " + DeviceName };
+            frame.CopyTo(Texture);
             _lastIndex = frame.Index;
             _updatedFrame = _scene.Time.FrameCount;
         }

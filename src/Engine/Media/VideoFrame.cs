@@ -1,3 +1,5 @@
+using Tarvex.Engine.Graphics;
+
 namespace Tarvex.Engine.Media;
 
 /// <summary>
@@ -15,6 +17,14 @@ public readonly ref struct VideoFrame(long index, double time, int width, int he
     public int Width { get; } = width;
     public int Height { get; } = height;
     public ReadOnlySpan<byte> Pixels { get; } = pixels;
+
+    /// <summary>Copies the picture into <paramref name="texture"/>, resized to fit, and marks it changed.</summary>
+    public void CopyTo(Texture2D texture)
+    {
+        texture.Resize(Width, Height);
+        Pixels[..texture.Pixels.Length].CopyTo(texture.Pixels);
+        texture.Apply();
+    }
 }
 
 /// <summary>What a source has for its caller right now.</summary>

@@ -335,10 +335,8 @@ public sealed class VideoPlayer : Component, IVideoPlayback
 
     private void Show(IVideoSource source, VideoFrame frame, bool reanchor)
     {
-        if (Texture is null) Texture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
-        else Texture.Resize(frame.Width, frame.Height);
-        frame.Pixels[..Texture.Pixels.Length].CopyTo(Texture.Pixels);
-        Texture.Apply();
+        Texture ??= new Texture2D(frame.Width, frame.Height) { Name = "video" };
+        frame.CopyTo(Texture);
         long index = frame.Index;
         // Released before the handlers run: a handler may seek, and a seek must not find this frame still held.
         source.Release();
