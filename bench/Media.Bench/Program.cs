@@ -82,8 +82,7 @@ static double CopyCost(string clip)
     while (n < 60 && source.WaitForFrame(TimeSpan.FromSeconds(30)) && source.Peek(out VideoFrame frame) == SourceState.Ready)
     {
         watch.Start();
-        frame.Pixels.CopyTo(texture.Pixels);
-        texture.Apply();
+        frame.CopyTo(texture);
         watch.Stop();
         source.Release();
         n++;
