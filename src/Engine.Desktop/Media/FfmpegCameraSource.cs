@@ -18,8 +18,7 @@ internal sealed unsafe class FfmpegCameraSource : ICameraSource
         if (status != MediaNative.Ok)
         {
             camera.Dispose();
-            string text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)error) ?? "";
-            throw new MediaException(text.Length > 0 ? text : MediaNative.Text(status));
+            throw new MediaException(MediaNative.MessageOr(error, status));
         }
         return new FfmpegCameraSource(camera);
     }
@@ -36,7 +35,7 @@ internal sealed unsafe class FfmpegCameraSource : ICameraSource
             _error ??= _camera.ErrorText(status);
             return SourceState.Failed;
         }
-        frame = new VideoFrame(f.Index, f.Time, f.Width, f.Height, new ReadOnlySpan<byte>(f.Pixels, f.Stride * f.Height));
+        frame = f.Borrow();
         return SourceState.Ready;
     }
 

@@ -87,7 +87,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoSource
         switch (status)
         {
             case MediaNative.Ok:
-                frame = new VideoFrame(f.Index, f.Time, f.Width, f.Height, new ReadOnlySpan<byte>(f.Pixels, f.Stride * f.Height));
+                frame = f.Borrow();
                 return SourceState.Ready;
             case MediaNative.Again:
                 return SourceState.NotYet;

@@ -81,4 +81,11 @@ internal static unsafe partial class MediaNative
     public static partial void CameraClose(IntPtr camera);
 
     public static string Text(int status) => Marshal.PtrToStringUTF8((IntPtr)StatusText(status)) ?? status.ToString();
+
+    /// <summary>The message the library wrote into <paramref name="buffer"/>, or the status's own text when it wrote none.</summary>
+    public static string MessageOr(byte* buffer, int status)
+    {
+        string text = Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
+        return text.Length > 0 ? text : Text(status);
+    }
 }

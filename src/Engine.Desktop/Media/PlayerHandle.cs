@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace Tarvex.Engine.Desktop.Media;
@@ -19,7 +18,6 @@ internal sealed class PlayerHandle : SafeHandleZeroOrMinusOneIsInvalid
     {
         byte* buffer = stackalloc byte[512];
         MediaNative.PlayerError(this, buffer, 512);
-        string text = Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
-        return text.Length > 0 ? text : MediaNative.Text(status);
+        return MediaNative.MessageOr(buffer, status);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tarvex.Engine.Media;
 
 namespace Tarvex.Engine.Desktop.Media;
 
@@ -13,4 +14,7 @@ internal unsafe struct TmFrame
     public int Stride;
     public int Reserved;
     public byte* Pixels;
+
+    /// <summary>The engine's view of this frame; it lives only as long as the native side keeps the frame.</summary>
+    public readonly VideoFrame Borrow() => new(Index, Time, Width, Height, new ReadOnlySpan<byte>(Pixels, Stride * Height));
 }
