@@ -15,6 +15,18 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. The camera's pictures come from a native thread, so the
+    /// bound is wall-clock time: a count of frames would run out on a busy machine before the first picture.
+    /// </summary>
+    private bool Delivers(Func<bool> condition)
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (patience.Elapsed < TimeSpan.FromSeconds(10))
+            if (_host.StepUntil(condition, 100)) return true;
+        return condition();
+    }
+
     private static Color32 Pattern(int x, int y) => new((byte)(x * 5), (byte)(y * 7), (byte)(x ^ y));
 
     /// <summary>A 24-bit BMP, which stores the bottom row first, so no file order can pass for the camera's.</summary>
@@ -51,7 +63,7 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
 
         using var camera = new CameraTexture(_host.Scene, first.Name, 0, 0, 60);
         camera.Play();
-        Assert.True(_host.StepUntil(() => camera.Texture is not null, 5000), camera.Error);
+        Assert.True(Delivers(() => camera.Texture is not null), camera.Error);
 
         Assert.Equal((W, H), (camera.Width, camera.Height));
         Color32[] pixels = camera.GetPixels32();
@@ -69,7 +81,7 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
         _host.Services.Media = new FfmpegMediaBackend(WritePicture("fit.bmp"));
         using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, 96, 96, 30);
         camera.Play();
-        Assert.True(_host.StepUntil(() => camera.Texture is not null, 5000), camera.Error);
+        Assert.True(Delivers(() => camera.Texture is not null), camera.Error);
         Assert.Equal((96, 96), (camera.Width, camera.Height));
         Color32[] pixels = camera.GetPixels32();
         Assert.Equal(Color32.Black, pixels[48]); // a bar above and below a picture wider than tall
@@ -82,7 +94,7 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
         _host.Services.Media = new FfmpegMediaBackend(_clips.Counter);
         using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, 320, 240, 120);
         camera.Play();
-        Assert.True(_host.StepUntil(() => camera.PictureCount >= 3, 100_000), camera.Error);
+        Assert.True(Delivers(() => camera.PictureCount >= 3), camera.Error);
         Assert.True(camera.IsPlaying);
         camera.Stop();
         Assert.False(camera.IsPlaying);
