@@ -286,9 +286,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private static bool Capture(string path)
     {
-        // Everything batched so far must reach the frame buffer before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Graphics.ScreenReadback.ReadWindow();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

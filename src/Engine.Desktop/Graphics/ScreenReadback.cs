@@ -28,7 +28,7 @@ public sealed unsafe class ScreenReadback : IRenderReadback
     {
         if (_pending.Count == 0) return;
         ReadbackImage? image = null;
-        Image shot = Raylib.LoadImageFromScreen();
+        Image shot = ReadWindow();
         try
         {
             if (shot.Width > 0 && shot.Height > 0 && shot.Data != null)
@@ -50,5 +50,13 @@ public sealed unsafe class ScreenReadback : IRenderReadback
         foreach ((Camera _, Action<ReadbackImage?> completed) in _pending)
             scene.MainThread.Post(() => completed(image));
         _pending.Clear();
+    }
+
+    /// <summary>The window's picture as drawn so far in this frame; the caller unloads it.</summary>
+    internal static Image ReadWindow()
+    {
+        // Raylib batches drawing until the frame ends; what is still batched must reach the frame buffer first.
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
     }
 }
