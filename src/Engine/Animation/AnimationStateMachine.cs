@@ -86,14 +86,14 @@ public sealed class AnimationStateMachine : Component
 
     private bool Holds(AnimationTransition t)
     {
-        foreach (AnimationCondition c in t.Conditions)
+        foreach (AnimationCondition c in t.Required)
             if (_parameters[c.Parameter].Value != c.Value) return false;
         return true;
     }
 
     private void Take(AnimationTransition t)
     {
-        foreach (AnimationCondition c in t.Conditions)
+        foreach (AnimationCondition c in t.Required)
         {
             AnimationParameter p = _parameters[c.Parameter];
             if (p.Kind == AnimationParameterKind.Trigger) p.Value = false;

@@ -17,10 +17,13 @@ public sealed class AnimationTransition
     {
         From = from;
         To = to;
-        Conditions = conditions;
+        Required = conditions;
     }
 
     public string? From { get; }
     public string To { get; }
-    public IReadOnlyList<AnimationCondition> Conditions { get; }
+    public IReadOnlyList<AnimationCondition> Conditions => Required;
+
+    // The machine checks these every frame; walking the array spares the enumerator the interface would allocate.
+    internal AnimationCondition[] Required { get; }
 }
