@@ -45,8 +45,11 @@ internal sealed class UiRenderer : IDisposable
         Selectable? selectable = obj.GetComponent<Selectable>();
         if (selectable is { IsActiveAndEnabled: true, Interactable: false }) alpha *= DisabledAlpha;
 
-        foreach (Component c in obj.Components)
+        // By index: enumerating the read-only list would allocate for every object drawn, every frame.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
