@@ -452,6 +452,20 @@ uint16_t quant(float x, float lo, float hi, int bits) {
     return uint16_t(std::clamp(q, 0.0f, maxq));
 }
 
+// Widens lo..hi, per component, to take in every N-component value of `xs`; while `first` is
+// set nothing has been seen yet, so the first value sets them.
+template <int N>
+void widen(const std::vector<float>& xs, float (&lo)[N], float (&hi)[N], bool& first) {
+    for (size_t i = 0; i + N <= xs.size(); i += N) {
+        for (int a = 0; a < N; ++a) {
+            const float x = xs[i + a];
+            if (first || x < lo[a]) lo[a] = x;
+            if (first || x > hi[a]) hi[a] = x;
+        }
+        first = false;
+    }
+}
+
 }  // namespace
 
 const char* to_string(DecodeError e) {
@@ -599,22 +613,8 @@ Bounds bounds_of(const std::vector<const MeshFrame*>& frames) {
     Bounds b;
     bool first = true, first_uv = true;
     for (const MeshFrame* f : frames) {
-        for (size_t i = 0; i + 2 < f->positions.size(); i += 3) {
-            for (int a = 0; a < 3; ++a) {
-                const float x = f->positions[i + a];
-                if (first || x < b.min[a]) b.min[a] = x;
-                if (first || x > b.max[a]) b.max[a] = x;
-            }
-            first = false;
-        }
-        for (size_t i = 0; i + 1 < f->uvs.size(); i += 2) {
-            for (int a = 0; a < 2; ++a) {
-                const float x = f->uvs[i + a];
-                if (first_uv || x < b.uv_min[a]) b.uv_min[a] = x;
-                if (first_uv || x > b.uv_max[a]) b.uv_max[a] = x;
-            }
-            first_uv = false;
-        }
+        widen(f->positions, b.min, b.max, first);
+        widen(f->uvs, b.uv_min, b.uv_max, first_uv);
     }
     return b;
 }
