@@ -688,6 +688,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     const bool key = ref1 == nullptr;
     const uint32_t v = cur.vertex_count;
     const bool uv_unchanged = !key && cur.has_uvs && cur.uv == ref1->uv;
+    const uint8_t index_bytes = key ? index_width(cur.indices) : 0;
     Writer w;
     w.u8(kMagic0);
     w.u8(kMagic1);
@@ -701,7 +702,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
         w.u8(cur.q.position_bits);
         w.u8(cur.q.normal_bits);
         w.u8(cur.q.uv_bits);
-        w.u8(index_width(cur.indices));
+        w.u8(index_bytes);
         for (float f : cur.bounds.min) w.lef32(f);
         for (float f : cur.bounds.max) w.lef32(f);
         for (float f : cur.bounds.uv_min) w.lef32(f);
@@ -722,7 +723,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     if (cur.has_normals) attribute(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
     if (cur.has_uvs && !uv_unchanged) attribute(cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, 2);
     if (key) {
-        encode_indices(cur.indices, index_width(cur.indices), raw);
+        encode_indices(cur.indices, index_bytes, raw);
         put_stream(w, raw, o);
     }
     return std::move(w.out);
