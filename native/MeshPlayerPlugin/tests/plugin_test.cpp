@@ -58,6 +58,12 @@ bool read_frame(int32_t api, int32_t frame, Buffers& b, int32_t* needed = nullpt
     return std::fabs(pts - frame / 30.0f) < 1e-4f;
 }
 
+// Positions the reader at `frame` and decodes it, as a seek in the app does.
+void seek(int32_t api, uint32_t frame) {
+    SetReaderStartSecond(api, frame / 30.0f);
+    ForwardOneFrame(api);
+}
+
 // Waits for the decode thread; bounded so a hang fails instead of blocking the run.
 bool read_when_ready(int32_t api, int32_t frame, Buffers& b) {
     const auto until = std::chrono::steady_clock::now() + std::chrono::seconds(10);
@@ -75,11 +81,8 @@ int32_t open_stream(int32_t type = 1) {
     return api;
 }
 
-// The frame as the decoder itself produces it, for comparison.
-MeshFrame expected_frame(uint32_t index) {
-    const MeshFrame src = synth_frame(index, kTris, kGroup, 30);
-    return src;
-}
+// The frame as it was authored, before encoding, for comparison.
+MeshFrame expected_frame(uint32_t index) { return synth_frame(index, kTris, kGroup, 30); }
 
 void check_matches(const Buffers& b, uint32_t index) {
     const MeshFrame want = expected_frame(index);
@@ -117,8 +120,7 @@ TEST_CASE("open: stream info, key-frame list, and the first frame after ForwardO
     CHECK(keys[size_t(frames)] == -1);  // nothing written past nb_frames
 
     Buffers b(4000);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     int32_t needed = 0;
     CHECK(read_frame(api, 0, b, &needed));
     CHECK(needed >= int32_t(expected_frame(0).indices.size()));
@@ -130,16 +132,13 @@ TEST_CASE("open: stream info, key-frame list, and the first frame after ForwardO
 TEST_CASE("preview of a non-key frame: key frame first, then the frame itself") {
     const int32_t api = open_stream(0);
     Buffers b(4000);
-    SetReaderStartSecond(api, 10 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 10);
     CHECK(read_frame(api, 10, b));
-    SetReaderStartSecond(api, 17 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 17);
     CHECK(read_frame(api, 17, b));
     check_matches(b, 17);
     // Positioned straight at a predicted frame, it still decodes (from its key frame).
-    SetReaderStartSecond(api, 26 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 26);
     CHECK(read_frame(api, 26, b));
     check_matches(b, 26);
     PluginUnload();
@@ -148,8 +147,7 @@ TEST_CASE("preview of a non-key frame: key frame first, then the frame itself") 
 TEST_CASE("playback runs ahead in a bounded window; a frame not ready gives false") {
     const int32_t api = open_stream();
     Buffers b(4000);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, b));
     // Paused: nothing beyond the positioned frame is decoded.
     CHECK(!read_frame(api, 1, b));
@@ -166,18 +164,15 @@ TEST_CASE("playback runs ahead in a bounded window; a frame not ready gives fals
 TEST_CASE("jump: pause, clear, key frame, target, play") {
     const int32_t api = open_stream();
     Buffers b(4000);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, b));
     PlayReader(api);
     CHECK(read_when_ready(api, 1, b));
     PauseReader(api);
     ClearStreamCache(api);
-    SetReaderStartSecond(api, 20 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 20);
     CHECK(read_frame(api, 20, b));
-    SetReaderStartSecond(api, 25 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 25);
     PlayReader(api);
     CHECK(read_when_ready(api, 25, b));
     check_matches(b, 25);
@@ -197,8 +192,7 @@ TEST_CASE("a second open replaces the stream; a failed open keeps the old one") 
     GetMeshStreamInfo(api, nullptr, nullptr, &frames);
     CHECK_EQ(frames, int32_t(kFrames));
     Buffers b(4000);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, b));
     PluginUnload();
 }
@@ -207,17 +201,14 @@ TEST_CASE("reused buffers: a smaller frame after a larger one leaves no stale en
     const int32_t api = open_stream(0);
     Buffers b(4000);
     // Group 1 has more vertices than group 0 (the synthetic layout grows with the group).
-    SetReaderStartSecond(api, 10 / 30.0f);
-    ForwardOneFrame(api);
+    seek(api, 10);
     CHECK(read_frame(api, 10, b));
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, b));
     check_matches(b, 0);
     // Too small a capacity: nothing is written.
     Buffers small(10);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, small));
     CHECK(small.v[0] == -7.0f);
     PluginUnload();
@@ -229,13 +220,11 @@ TEST_CASE("the same buffers through groups and back: every frame's triangles are
     // Within a group the triangle list is left in place; across groups and after reading into
     // other buffers it must be written again.
     for (uint32_t frame : {5u, 6u, 7u, 12u, 13u, 3u, 4u, 25u}) {
-        SetReaderStartSecond(api, frame / 30.0f);
-        ForwardOneFrame(api);
+        seek(api, frame);
         CHECK(read_frame(api, int32_t(frame), b));
         check_matches(b, frame);
         if (frame == 13) {
-            SetReaderStartSecond(api, 14 / 30.0f);
-            ForwardOneFrame(api);
+            seek(api, 14);
             CHECK(read_frame(api, 14, other));
         }
         if (frame == 4) {
@@ -254,8 +243,7 @@ TEST_CASE("the same buffers through groups and back: every frame's triangles are
 TEST_CASE("texture coordinates flip on request") {
     const int32_t api = open_stream(0);
     Buffers a(4000), f(4000);
-    SetReaderStartSecond(api, 0);
-    ForwardOneFrame(api);
+    seek(api, 0);
     CHECK(read_frame(api, 0, a));
     SetUvFlipType(api, 1);
     CHECK(read_frame(api, 0, f));

@@ -39,6 +39,16 @@ std::string scratch_dir() {
     return mkdtemp(base.data()) ? base : "";
 }
 
+// The container the tool wrote, read back whole.
+MeshTrack read_track(const std::string& file) {
+    std::vector<uint8_t> bytes;
+    CHECK(read_file(file, bytes));
+    MemorySource src(bytes.data(), bytes.size());
+    MeshTrack t;
+    CHECK(read_container(src, t) == ContainerError::ok);
+    return t;
+}
+
 }  // namespace
 
 TEST_CASE("synth with texture: frame i of the texture shows i, the mesh track times match it") {
@@ -47,11 +57,7 @@ TEST_CASE("synth with texture: frame i of the texture shows i, the mesh track ti
     CHECK_EQ(run({TOOL_PATH, "synth", file, "--triangles", "400", "--frames", "40", "--group", "10", "--size", "128",
                   "--level", "3"}),
              0);
-    std::vector<uint8_t> bytes;
-    CHECK(read_file(file, bytes));
-    MemorySource src(bytes.data(), bytes.size());
-    MeshTrack t;
-    CHECK(read_container(src, t) == ContainerError::ok);
+    const MeshTrack t = read_track(file);
     CHECK_EQ(t.frame_count(), 40u);
     CHECK(t.key_frames == (std::vector<uint32_t>{0, 10, 20, 30}));
     CHECK_EQ(t.tracks.size(), size_t(2));
@@ -117,11 +123,7 @@ TEST_CASE("pack: OBJ frames and pictures become a container with the same frames
     CHECK_EQ(run({TOOL_PATH, "pack", file, "--meshes", dir + "/meshes", "--pictures", dir + "/pictures", "--group", "3",
                   "--fps", "25", "--level", "3"}),
              0);
-    std::vector<uint8_t> bytes;
-    CHECK(read_file(file, bytes));
-    MemorySource src(bytes.data(), bytes.size());
-    MeshTrack t;
-    CHECK(read_container(src, t) == ContainerError::ok);
+    const MeshTrack t = read_track(file);
     CHECK_EQ(t.frame_count(), 6u);
     CHECK(t.key_frames == (std::vector<uint32_t>{0, 3}));
     CHECK(std::fabs(t.fps() - 25) < 1e-3);
