@@ -42,6 +42,13 @@ public sealed class PluginTests
         return reader.ReadNextFrame(ref i, ref pts) && Math.Abs(pts - frame / reader.SourceFPS) < 1e-4;
     }
 
+    // Positions the reader at a frame and decodes it, as a seek in the player does.
+    private static void Seek(MeshReaderZTR reader, int frame)
+    {
+        reader.StartFromSecond(frame / reader.SourceFPS);
+        reader.ForwardOneFrame();
+    }
+
     // The decode thread hands frames over; waiting is bounded so a stall fails the test instead of hanging it.
     private static bool ReadWhenReady(MeshReaderZTR reader, int frame)
     {
@@ -64,19 +71,16 @@ public sealed class PluginTests
         Assert.Equal((40, 30f), (reader.SourceNbFrames, reader.SourceFPS));
         Assert.Equal(40 / 30f, reader.SourceDurationSec, 4);
         reader.SetUvFlipType(0);
-        reader.StartFromSecond(0);
-        reader.ForwardOneFrame();
+        Seek(reader, 0);
         Assert.True(Read(reader, 0));
         reader.AllocKeyFrameListAndFetchData(reader.SourceNbFrames);
         Assert.Equal([0, 10, 20, 30, 0], reader.MeshData.I_frame_list!.Take(5));
         const int start = 25;
         int key = reader.getClosestIFrameIdx(start);
         Assert.Equal(20, key);
-        reader.StartFromSecond(key / reader.SourceFPS);
-        reader.ForwardOneFrame();
+        Seek(reader, key);
         Assert.True(Read(reader, key));
-        reader.StartFromSecond(start / reader.SourceFPS);
-        reader.ForwardOneFrame();
+        Seek(reader, start);
         reader.Play();
         for (int i = start; i < 40; i++) Assert.True(ReadWhenReady(reader, i), $"frame {i}");
         reader.Pause();
@@ -95,18 +99,15 @@ public sealed class PluginTests
     {
         MeshReaderZTR preview = NewReader();
         Assert.True(preview.OpenMeshStreamSync(VolumetricContent.Stream(), false, 0));
-        preview.StartFromSecond(10 / preview.SourceFPS);
-        preview.ForwardOneFrame();
+        Seek(preview, 10);
         Assert.True(Read(preview, 10));
-        preview.StartFromSecond(17 / preview.SourceFPS);
-        preview.ForwardOneFrame();
+        Seek(preview, 17);
         Assert.True(Read(preview, 17));
         var previewed = Snapshot(preview);
 
         MeshReaderZTR player = NewReader();
         Assert.True(player.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
-        player.StartFromSecond(0);
-        player.ForwardOneFrame();
+        Seek(player, 0);
         Assert.True(Read(player, 0));
         player.Play();
         for (int i = 1; i <= 17; i++) Assert.True(ReadWhenReady(player, i));
@@ -124,8 +125,7 @@ public sealed class PluginTests
     {
         MeshReaderZTR reader = NewReader();
         Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(), false, 1));
-        reader.StartFromSecond(0);
-        reader.ForwardOneFrame();
+        Seek(reader, 0);
         Assert.True(Read(reader, 0));
         reader.AllocKeyFrameListAndFetchData(reader.SourceNbFrames);
         reader.Play();
@@ -140,11 +140,9 @@ public sealed class PluginTests
         reader.Pause();
         reader.ClearReaderCache();
         int key = reader.getClosestIFrameIdx(33);
-        reader.StartFromSecond(key / reader.SourceFPS);
-        reader.ForwardOneFrame();
+        Seek(reader, key);
         Assert.True(Read(reader, key));
-        reader.StartFromSecond(33 / reader.SourceFPS);
-        reader.ForwardOneFrame();
+        Seek(reader, 33);
         reader.Play();
         Assert.True(ReadWhenReady(reader, 33));
         Assert.True(ReadWhenReady(reader, 34));
@@ -160,8 +158,7 @@ public sealed class PluginTests
         reader.Play();
         Assert.True(reader.OpenMeshStreamSync(VolumetricContent.Stream(frames: 12, group: 4), false, 1));
         Assert.Equal(12, reader.SourceNbFrames);
-        reader.StartFromSecond(11 / reader.SourceFPS);
-        reader.ForwardOneFrame();
+        Seek(reader, 11);
         Assert.True(Read(reader, 11));
         Assert.False(reader.OpenMeshStreamSync(Path.Combine(Path.GetTempPath(), "no-such-volumetric.mp4"), false, 1));
         Assert.Equal(12, reader.SourceNbFrames);
