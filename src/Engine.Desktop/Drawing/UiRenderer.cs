@@ -115,7 +115,7 @@ internal sealed class UiRenderer : IDisposable
         Color tint = ToColor(label.Color, alpha);
         if (tint.A == 0) return;
         UiRectangle r = rect.CanvasRect;
-        List<string> lines = label.Lines();
+        IReadOnlyList<string> lines = label.Lines();
         float size = label.FontSize;
         float lineHeight = _measurer.LineHeight(size);
         float top = FirstLineTop(label.VerticalAlignment, r, lines.Count * lineHeight);

@@ -7,6 +7,13 @@ public sealed class Label : Graphic
 {
     private string _text = "";
 
+    // The window draws every label every frame; break its text again only when something it depends on changed.
+    private List<string>? _lines;
+    private string? _linesText;
+    private float _linesFontSize;
+    private float? _linesWidth;
+    private ITextMeasurer? _linesMeasurer;
+
     public Label() => RaycastTarget = false;
 
     public string Text
@@ -26,8 +33,20 @@ public sealed class Label : Graphic
     public bool Wrap { get; set; }
 
     /// <summary>Lines as drawn in the current rectangle.</summary>
-    public List<string> Lines() =>
-        TextLayout.BreakLines(_text, FontSize, Wrap ? Rect?.Size.X : null, Scene.Ui.TextMeasurer);
+    public IReadOnlyList<string> Lines()
+    {
+        float? width = Wrap ? Rect?.Size.X : null;
+        ITextMeasurer measurer = Scene.Ui.TextMeasurer;
+        if (_lines is null || !ReferenceEquals(_linesText, _text) || _linesFontSize != FontSize || _linesWidth != width || _linesMeasurer != measurer)
+        {
+            _lines = TextLayout.BreakLines(_text, FontSize, width, measurer);
+            _linesText = _text;
+            _linesFontSize = FontSize;
+            _linesWidth = width;
+            _linesMeasurer = measurer;
+        }
+        return _lines;
+    }
 
     /// <summary>The size the text needs; with <paramref name="maxWidth"/> it wraps at that width.</summary>
     public Vector2 PreferredSize(float? maxWidth = null) =>

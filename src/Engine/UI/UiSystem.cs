@@ -198,8 +198,8 @@ public sealed class UiSystem
         // Children draw over their parent, later siblings over earlier ones: test in the reverse order.
         for (int i = obj.ChildCount - 1; i >= 0; i--)
             if (HitTree(obj.GetChild(i), point) is { } hit) return hit;
-        foreach (Component c in obj.Components)
-            if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && g.Rect is { } rect && rect.CanvasRect.Contains(point))
+        for (int i = 0; i < obj.Components.Count; i++)
+            if (obj.Components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && g.Rect is { } rect && rect.CanvasRect.Contains(point))
                 return g;
         return null;
     }
