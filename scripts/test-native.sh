@@ -18,7 +18,7 @@ done
 command -v clang++ >/dev/null 2>&1 || fuzz=OFF
 
 build="$root/artifacts/native/test-sanitize-$sanitize"
-cmake -S "$root/native" -B "$build" -DCMAKE_BUILD_TYPE=Debug -DTARVEX_SANITIZE="$sanitize" >/dev/null
+cmake -S "$root/native" -B "$build" -DCMAKE_BUILD_TYPE=Debug -DTARVEX_SANITIZE="$sanitize" -DTARVEX_FUZZ=OFF >/dev/null
 cmake --build "$build" --parallel
 (cd "$build" && ctest --output-on-failure "$@")
 

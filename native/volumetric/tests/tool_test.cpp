@@ -131,4 +131,32 @@ TEST_CASE("pack: OBJ frames and pictures become a container with the same frames
     fs::remove_all(dir);
 }
 
+TEST_CASE("pack: PLY frames are read as PLY whatever the case of their extension") {
+    const std::string dir = scratch_dir();
+    fs::create_directories(dir + "/meshes");
+    const char* names[] = {"/meshes/a.ply", "/meshes/b.PLY", "/meshes/c.Ply"};
+    for (const char* name : names) {
+        std::FILE* f = std::fopen((dir + name).c_str(), "wb");
+        std::fprintf(f,
+                     "ply\nformat ascii 1.0\nelement vertex 3\nproperty float x\nproperty float y\nproperty float z\n"
+                     "property float s\nproperty float t\nelement face 1\nproperty list uchar int vertex_indices\nend_header\n"
+                     "0 0 0 0 0\n1 0 0 1 0\n0 1 0 0 1\n3 0 1 2\n");
+        std::fclose(f);
+    }
+    const std::string file = dir + "/ply.mp4";
+    CHECK_EQ(run({TOOL_PATH, "pack", file, "--meshes", dir + "/meshes", "--no-texture", "--group", "3"}), 0);
+    CHECK_EQ(read_track(file).frame_count(), 3u);
+    // Read as OBJ, the files would give frames with no triangles; read as PLY each keeps its one.
+    CHECK_EQ(run({TOOL_PATH, "unpack", file, dir + "/frames"}), 0);
+    for (uint32_t i = 0; i < 3; ++i) {
+        char name[40];
+        std::snprintf(name, sizeof name, "/frames/frame_%06u.obj", i);
+        MeshFrame got;
+        std::string error;
+        CHECK(read_obj(dir + name, got, error));
+        CHECK_EQ(got.indices.size(), 3u);
+    }
+    fs::remove_all(dir);
+}
+
 TEST_MAIN()

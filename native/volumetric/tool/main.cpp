@@ -1,5 +1,6 @@
 // tarvex-volumetric: packs, inspects, unpacks and synthesises volumetric containers.
 #include <algorithm>
+#include <cctype>
 #include <cmath>
 #include <cstdio>
 #include <cstdlib>
@@ -177,14 +178,19 @@ int cmd_synth(const Args& a) {
     return finish(out, in) ? 0 : 1;
 }
 
+// ".PLY", ".Ply" and ".ply" are one kind of file.
+std::string lower_extension(const fs::path& path) {
+    std::string ext = path.extension().string();
+    std::transform(ext.begin(), ext.end(), ext.begin(), [](unsigned char c) { return char(std::tolower(c)); });
+    return ext;
+}
+
 std::vector<fs::path> sorted_files(const std::string& dir, const std::vector<std::string>& exts) {
     std::vector<fs::path> files;
     std::error_code ec;
     for (auto& e : fs::directory_iterator(dir, ec)) {
         if (!e.is_regular_file()) continue;
-        std::string ext = e.path().extension().string();
-        std::transform(ext.begin(), ext.end(), ext.begin(), ::tolower);
-        if (std::find(exts.begin(), exts.end(), ext) != exts.end()) files.push_back(e.path());
+        if (std::find(exts.begin(), exts.end(), lower_extension(e.path())) != exts.end()) files.push_back(e.path());
     }
     std::sort(files.begin(), files.end());
     return files;
@@ -200,7 +206,7 @@ int cmd_pack(const Args& a) {
     std::vector<MeshFrame> seq(files.size());
     for (size_t i = 0; i < files.size(); ++i) {
         std::string error;
-        const bool ply = files[i].extension() == ".ply" || files[i].extension() == ".PLY";
+        const bool ply = lower_extension(files[i]) == ".ply";
         if (!(ply ? read_ply(files[i].string(), seq[i], error) : read_obj(files[i].string(), seq[i], error)))
             return std::fprintf(stderr, "%s\n", error.c_str()), 1;
     }
