@@ -17,6 +17,11 @@ extern "C" {
 
 typedef void (*MeshPlayerDebugFunc)(const char* text);
 
+/* One element of the vertex and normal buffers (x, y, z) and of the texture-coordinate buffer
+ * (u, v), as SetMeshVertices writes them. Triangle and key-frame entries are plain int32_t. */
+typedef struct MeshPlayerVector3 { float x, y, z; } MeshPlayerVector3;
+typedef struct MeshPlayerVector2 { float u, v; } MeshPlayerVector2;
+
 /* Releases every reader and the debug hook. Handles given out before are invalid afterwards. */
 MPP_API void PluginUnload(void);
 MPP_API void SetDebugFunction(MeshPlayerDebugFunc func);
@@ -63,6 +68,9 @@ MPP_API void SetAudioMainSwitch(int32_t api, int32_t value);
 /* Size in bytes of one element of buffer `which` (0 vertices, 1 normals, 2 uvs, 3 triangles,
  * 4 key-frame list), so callers can check their interop types; -1 for another value. */
 MPP_API int32_t GetBufferElementSize(int32_t which);
+/* Byte offset of field `field` (0 x or u, 1 y or v, 2 z) within an element of buffer `which`, as
+ * laid out above; -1 for a field the element does not have. */
+MPP_API int32_t GetBufferFieldOffset(int32_t which, int32_t field);
 
 #ifdef __cplusplus
 }

@@ -1,6 +1,7 @@
 #include "reader.h"
 
 #include <algorithm>
+#include <cmath>
 #include <cstring>
 #include <utility>
 
@@ -17,6 +18,11 @@ std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::strin
         error = "first frame is not a key frame";
         return nullptr;
     }
+    // The sample entry names the track's largest frame; a frame above it is refused rather than
+    // allowed to make every caller allocate for it.
+    const MeshConfig& cfg = s->track_.config;
+    s->limits_.max_vertices = std::min(s->limits_.max_vertices, cfg.max_vertices);
+    s->limits_.max_triangles = std::min(s->limits_.max_triangles, cfg.max_triangles);
     s->src_ = std::move(src);
     return s;
 }
@@ -116,18 +122,28 @@ bool Reader::open(const char* src, int32_t type) {
     if (!src || (type != 0 && type != 1)) return false;
     std::string path = src;
     if (path.rfind("file://", 0) == 0) path = path.substr(7);
-    std::string error;
-    std::unique_ptr<Stream> stream;
+    std::unique_ptr<ByteSource> bytes;
     if (path.rfind("http", 0) == 0 || path.rfind("rtmp", 0) == 0) {
-        error = "network sources are not supported";
-    } else if (auto file = FileSource::open(path)) {
-        stream = Stream::open(std::move(file), error);
-    } else {
-        error = "cannot open the file";
+        std::lock_guard<std::mutex> lk(m_);
+        note_locked("open failed: network sources are not supported");
+        return false;
     }
+    bytes = FileSource::open(path);
+    if (!bytes) {
+        std::lock_guard<std::mutex> lk(m_);
+        note_locked("open failed: cannot open the file (missing, unreadable or not a regular file)");
+        return false;
+    }
+    return open(std::move(bytes), type, "file");
+}
+
+bool Reader::open(std::unique_ptr<ByteSource> src, int32_t type, const std::string& what) {
+    if (!src || (type != 0 && type != 1)) return false;
+    std::string error;
+    std::unique_ptr<Stream> stream = Stream::open(std::move(src), error);
     if (!stream) {
         std::lock_guard<std::mutex> lk(m_);
-        note_locked("open failed: " + error);
+        note_locked("open failed: " + what + ": " + error);
         return false;
     }
     stop_worker();
@@ -191,7 +207,7 @@ void Reader::insert_locked(std::unique_ptr<Slot> s) {
         window_.insert(it, std::move(s));
     }
     // The window is bounded whatever the caller does: the oldest frames go first.
-    while (window_.size() > kWindow) {
+    while (window_.size() > window_limit_) {
         spare_.push_back(std::move(window_.front()));
         window_.pop_front();
     }
@@ -261,7 +277,7 @@ void Reader::worker_loop() {
     std::unique_lock<std::mutex> lk(m_);
     for (;;) {
         cv_.wait(lk, [&] {
-            return stop_ || (stream_ && window_.size() < kWindow && decode_next_ < stream_->track().frame_count());
+            return stop_ || (stream_ && window_.size() < window_limit_ && decode_next_ < stream_->track().frame_count());
         });
         if (stop_) return;
         const uint32_t index = decode_next_;
@@ -306,6 +322,17 @@ void Reader::clear_cache() {
     std::lock_guard<std::mutex> lk(m_);
     drop_window_locked();
     decode_next_ = min_wanted_ = position_;
+    cv_.notify_all();
+}
+
+void Reader::set_speed(float ratio) {
+    // Not a speed: nothing changes (0 would stop the decoder for good, NaN would poison the count).
+    if (!(ratio > 0) || !std::isfinite(ratio)) return;
+    std::lock_guard<std::mutex> lk(m_);
+    const double frames = std::ceil(double(kWindow) * ratio);
+    // A smaller window is not trimmed here: frames already decoded are read as usual, and the
+    // worker waits until the window has drained below the new limit.
+    window_limit_ = size_t(std::clamp(frames, 2.0, double(kMaxWindow)));
     cv_.notify_all();
 }
 

@@ -58,10 +58,13 @@ private:
 
 class Reader {
 public:
-    static constexpr size_t kWindow = 8;  // decoded frames held at most, the one being read included
+    static constexpr size_t kWindow = 8;  // decoded frames held at most at speed 1, the one being read included
+    static constexpr size_t kMaxWindow = 2 * kWindow;  // at any speed: each frame held costs its full size
 
     ~Reader();
     bool open(const char* src, int32_t type);
+    // The same with the bytes already at hand (memory in tests and fuzzing); `what` names them in messages.
+    bool open(std::unique_ptr<ByteSource> src, int32_t type, const std::string& what);
     void close();
     void info(float* duration, float* fps, int32_t* frames);
     void set_flip(int32_t value);
@@ -71,6 +74,9 @@ public:
     void play();
     void pause();
     void clear_cache();
+    // Scales how many frames are decoded ahead: a player consuming frames at twice the rate needs
+    // twice the frames in hand to ride out the same stall.
+    void set_speed(float ratio);
     bool begin_read(int32_t* frame, float* pts);
     int32_t tc_deleted();
     int32_t vertices_count();
@@ -104,6 +110,7 @@ private:
     uint32_t decode_next_ = 0;  // frame the worker decodes next
     uint32_t min_wanted_ = 0;   // frames below this are of no use any more
     uint64_t generation_ = 0;   // bumped whenever the window is discarded
+    size_t window_limit_ = kWindow;
     bool playing_ = false;
     bool stop_ = false;
     std::thread worker_;
