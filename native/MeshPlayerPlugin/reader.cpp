@@ -7,7 +7,7 @@
 
 namespace tvx {
 
-std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::string& error) {
+std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, const Limits& limits, std::string& error) {
     auto s = std::unique_ptr<Stream>(new Stream());
     const ContainerError e = read_container(*src, s->track_);
     if (e != ContainerError::ok) {
@@ -21,8 +21,8 @@ std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::strin
     // The sample entry names the track's largest frame; a frame above it is refused rather than
     // allowed to make every caller allocate for it.
     const MeshConfig& cfg = s->track_.config;
-    s->limits_.max_vertices = std::min(s->limits_.max_vertices, cfg.max_vertices);
-    s->limits_.max_triangles = std::min(s->limits_.max_triangles, cfg.max_triangles);
+    s->limits_.max_vertices = std::min(limits.max_vertices, cfg.max_vertices);
+    s->limits_.max_triangles = std::min(limits.max_triangles, cfg.max_triangles);
     s->src_ = std::move(src);
     return s;
 }
@@ -140,7 +140,7 @@ bool Reader::open(const char* src, int32_t type) {
 bool Reader::open(std::unique_ptr<ByteSource> src, int32_t type, const std::string& what) {
     if (!src || (type != 0 && type != 1)) return false;
     std::string error;
-    std::unique_ptr<Stream> stream = Stream::open(std::move(src), error);
+    std::unique_ptr<Stream> stream = Stream::open(std::move(src), limits_, error);
     if (!stream) {
         std::lock_guard<std::mutex> lk(m_);
         note_locked("open failed: " + what + ": " + error);
@@ -423,6 +423,14 @@ void Reader::key_frames(int32_t* list) {
     const MeshTrack& t = stream_->track();
     const size_t n = std::min<size_t>(t.key_frames.size(), t.frame_count());
     for (size_t i = 0; i < n; ++i) list[i] = int32_t(t.key_frames[i]);
+}
+
+bool Reader::current_counts(uint32_t& vertices, uint32_t& triangles) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!current_) return false;
+    vertices = current_->vertex_count;
+    triangles = current_->triangle_count;
+    return true;
 }
 
 int32_t Reader::frames_ahead() {

@@ -35,7 +35,7 @@ struct Slot {
 // reader serialises access with its decode lock.
 class Stream {
 public:
-    static std::unique_ptr<Stream> open(std::unique_ptr<ByteSource> src, std::string& error);
+    static std::unique_ptr<Stream> open(std::unique_ptr<ByteSource> src, const Limits& limits, std::string& error);
     const MeshTrack& track() const { return track_; }
     // Decodes frame `index`, restarting from its key frame unless it directly follows the last one decoded.
     bool decode(uint32_t index, Slot& out, std::string& error);
@@ -61,6 +61,8 @@ public:
     static constexpr size_t kWindow = 8;  // decoded frames held at most at speed 1, the one being read included
     static constexpr size_t kMaxWindow = 2 * kWindow;  // at any speed: each frame held costs its full size
 
+    // `limits` caps every frame on top of what each track declares; the fuzzer keeps them small.
+    explicit Reader(const Limits& limits = Limits{}) : limits_(limits) {}
     ~Reader();
     bool open(const char* src, int32_t type);
     // The same with the bytes already at hand (memory in tests and fuzzing); `what` names them in messages.
@@ -88,6 +90,8 @@ public:
 
     // For tests and the benchmark: how far the window reaches ahead of the reading position.
     int32_t frames_ahead();
+    // For tests and the fuzzer: the vertex and triangle counts of the frame being read; false outside a read.
+    bool current_counts(uint32_t& vertices, uint32_t& triangles);
 
 private:
     void stop_worker();
@@ -98,6 +102,7 @@ private:
     void insert_locked(std::unique_ptr<Slot> s);
     void note_locked(std::string text);
 
+    const Limits limits_;
     std::mutex m_;
     std::condition_variable cv_;
     std::mutex decode_m_;
