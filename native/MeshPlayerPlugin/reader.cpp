@@ -5,6 +5,8 @@
 #include <cstring>
 #include <utility>
 
+#include "http_source.h"
+
 namespace tvx {
 
 std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, const Limits& limits, std::string& error) {
@@ -122,13 +124,24 @@ bool Reader::open(const char* src, int32_t type) {
     if (!src || (type != 0 && type != 1)) return false;
     std::string path = src;
     if (path.rfind("file://", 0) == 0) path = path.substr(7);
-    std::unique_ptr<ByteSource> bytes;
-    if (path.rfind("http", 0) == 0 || path.rfind("rtmp", 0) == 0) {
+    if (path.rfind("rtmp", 0) == 0) {
+        // A live stream has no byte ranges to seek in, and this reader plays only files and http(s).
         std::lock_guard<std::mutex> lk(m_);
-        note_locked("open failed: network sources are not supported");
+        note_locked("open failed: rtmp sources are not supported (only files and http(s) addresses)");
         return false;
     }
-    bytes = FileSource::open(path);
+    if (path.rfind("http", 0) == 0) {
+        // The address is not repeated in messages: it may carry a token.
+        std::string error;
+        std::unique_ptr<ByteSource> remote = HttpSource::open(path, error);
+        if (!remote) {
+            std::lock_guard<std::mutex> lk(m_);
+            note_locked("open failed: http source: " + error);
+            return false;
+        }
+        return open(std::move(remote), type, "http source");
+    }
+    std::unique_ptr<ByteSource> bytes = FileSource::open(path);
     if (!bytes) {
         std::lock_guard<std::mutex> lk(m_);
         note_locked("open failed: cannot open the file (missing, unreadable or not a regular file)");

@@ -226,7 +226,7 @@ TEST_CASE("a second open replaces the stream; a failed open keeps the old one") 
     CHECK(read_frame(api, 11, b));
     check_matches(b, 11);
     CHECK(!OpenMeshStream(api, "/nonexistent/file.mp4", 1));
-    CHECK(!OpenMeshStream(api, "http://example.invalid/a.mp4", 1));
+    CHECK(!OpenMeshStream(api, "http://127.0.0.1:1/a.mp4", 1));  // nothing listens there
     CHECK(!OpenMeshStream(api, stream_file().c_str(), 7));
     GetMeshStreamInfo(api, nullptr, nullptr, &frames);
     CHECK_EQ(frames, 12);
