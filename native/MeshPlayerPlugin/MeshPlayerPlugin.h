@@ -28,7 +28,9 @@ MPP_API void SetDebugFunction(MeshPlayerDebugFunc func);
 
 MPP_API int32_t CreateApiInstance(void);
 /* type 1 opens for playback, 0 for a single-frame preview. Replaces a stream already open.
- * A failed open leaves the instance as it was. */
+ * A failed open leaves the instance as it was. `src` is a regular file's path (or a file://
+ * address), or an http(s) address whose server answers byte ranges: only the movie box is read
+ * at the open, each frame when it is decoded. rtmp and every other kind of source fail. */
 MPP_API int32_t OpenMeshStream(int32_t api, const char* src, int32_t type);
 MPP_API void GetMeshStreamInfo(int32_t api, float* duration_sec, float* fps, int32_t* nb_frames);
 MPP_API void SetUvFlipType(int32_t api, int32_t value);
@@ -38,6 +40,8 @@ MPP_API void ForwardOneFrame(int32_t api);
 MPP_API void PlayReader(int32_t api);
 MPP_API void PauseReader(int32_t api);
 MPP_API void ClearStreamCache(int32_t api);
+/* SetSpeedRatio scales how many frames are decoded ahead while playing (8 at 1, between 2 and
+ * 16); a ratio that is not a positive number is ignored. */
 MPP_API void SetSpeedRatio(int32_t api, float speed_ratio);
 MPP_API int32_t BeginReadFrame(int32_t api, int32_t* frm_idx, float* pts_sec);
 /* True when the frame being read carries no texture coordinates (they are written as zeros). */
