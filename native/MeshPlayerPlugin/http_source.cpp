@@ -83,6 +83,11 @@ size_t on_body(char* data, size_t size, size_t count, void* user) {
     return len;
 }
 
+// Called by curl while a transfer runs; a non-zero answer ends it.
+int on_progress(void* user, curl_off_t, curl_off_t, curl_off_t, curl_off_t) {
+    return static_cast<std::atomic<bool>*>(user)->load() ? 1 : 0;
+}
+
 void init_once() {
     static std::once_flag once;
     std::call_once(once, [] { curl_global_init(CURL_GLOBAL_DEFAULT); });
@@ -117,6 +122,10 @@ std::unique_ptr<HttpSource> HttpSource::open(const std::string& url, const Optio
     curl_easy_setopt(c, CURLOPT_USERAGENT, "Tarvex MeshPlayerPlugin");
     curl_easy_setopt(c, CURLOPT_HEADERFUNCTION, on_header);
     curl_easy_setopt(c, CURLOPT_WRITEFUNCTION, on_body);
+    // A pause or a close must not wait for a stalled server: they interrupt the transfer.
+    curl_easy_setopt(c, CURLOPT_XFERINFOFUNCTION, on_progress);
+    curl_easy_setopt(c, CURLOPT_XFERINFODATA, &s->interrupted_);
+    curl_easy_setopt(c, CURLOPT_NOPROGRESS, 0L);
     // The first block also tells the size: the server answers with what the file holds of it.
     Block& b = s->blocks_[0];
     b.bytes.resize(kBlock);
@@ -135,6 +144,10 @@ HttpSource::~HttpSource() {
 }
 
 bool HttpSource::fetch(uint64_t offset, uint8_t* dst, size_t n, bool learn_size) {
+    if (interrupted_) {
+        error_ = "interrupted";
+        return false;
+    }
     bool retry = false;
     if (fetch_once(offset, dst, n, learn_size, retry)) return true;
     // A connection that dropped gets one more try on a fresh one; an answer that was wrong does not.
@@ -165,8 +178,8 @@ bool HttpSource::fetch_once(uint64_t offset, uint8_t* dst, size_t n, bool learn_
         return false;
     }
     if (rc != CURLE_OK) {
-        error_ = std::string("transfer failed: ") + curl_easy_strerror(rc);
-        retry = true;
+        error_ = interrupted_ ? std::string("interrupted") : std::string("transfer failed: ") + curl_easy_strerror(rc);
+        retry = !interrupted_;
         return false;
     }
     if (!t.has_range || t.first != offset || t.last < t.first) {

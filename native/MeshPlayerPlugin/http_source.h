@@ -1,6 +1,7 @@
 // A container read over http(s) with range requests, so a stream plays from a server without
 // being downloaded first: only the movie box and the frames being decoded are fetched.
 #pragma once
+#include <atomic>
 #include <cstdint>
 #include <memory>
 #include <string>
@@ -30,6 +31,7 @@ public:
     bool read(uint64_t offset, void* dst, size_t n) override;
     // Why the last read failed, for the reader's messages.
     const std::string& last_error() const { return error_; }
+    void interrupt(bool on) override { interrupted_ = on; }
 
 private:
     static constexpr uint64_t kBlock = 64 * 1024;  // small reads (box headers, small frames) are served from blocks of this size
@@ -40,6 +42,7 @@ private:
     bool fetch_once(uint64_t offset, uint8_t* dst, size_t n, bool learn_size, bool& retry);
     const uint8_t* block(uint64_t index);
 
+    std::atomic<bool> interrupted_{false};
     void* curl_ = nullptr;
     std::string url_;
     uint64_t size_ = 0;

@@ -115,7 +115,16 @@ void Reader::stop_worker() {
         playing_ = false;
     }
     cv_.notify_all();
-    if (worker_.joinable()) worker_.join();
+    if (!worker_.joinable()) {
+        std::lock_guard<std::mutex> lk(m_);
+        stop_ = false;
+        return;
+    }
+    // The worker may be waiting on a network read; a pause must not wait for a stalled server.
+    // stream_ changes only on this (the caller's) thread, so it is safe to use here.
+    if (stream_) stream_->interrupt(true);
+    worker_.join();
+    if (stream_) stream_->interrupt(false);
     std::lock_guard<std::mutex> lk(m_);
     stop_ = false;
 }
@@ -304,6 +313,12 @@ void Reader::worker_loop() {
             ok = stream_->decode(index, *slot, error);
         }
         lk.lock();
+        if (stop_) {
+            // Stopped mid-decode (perhaps by an interrupted read): the frame is not skipped, it is
+            // decoded again when playing resumes.
+            spare_.push_back(std::move(slot));
+            return;
+        }
         if (generation != generation_) {
             spare_.push_back(std::move(slot));
             continue;

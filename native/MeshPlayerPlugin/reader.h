@@ -39,6 +39,8 @@ public:
     const MeshTrack& track() const { return track_; }
     // Decodes frame `index`, restarting from its key frame unless it directly follows the last one decoded.
     bool decode(uint32_t index, Slot& out, std::string& error);
+    // Makes a decode waiting on the source give up (any thread), until cleared.
+    void interrupt(bool on) { src_->interrupt(on); }
 
 private:
     bool decode_one(uint32_t index, std::string& error);

@@ -228,6 +228,32 @@ TEST_CASE("the plugin plays an http stream as it plays the same file, and rides 
     std::remove(path.c_str());
 }
 
+TEST_CASE("a pause during a stalled transfer gives it up, and the frame it was fetching still plays") {
+    LoopbackServer server;
+    server.serve("clip.mp4", container_bytes());
+    const int32_t api = CreateApiInstance();
+    CHECK(OpenMeshStream(api, server.url("ok", "clip.mp4").c_str(), 1));
+    Frame f;
+    SetReaderStartSecond(api, 0);
+    ForwardOneFrame(api);
+    CHECK(read(api, 0, f));
+    server.stalling = true;
+    PlayReader(api);
+    // Wait on the work itself: the decode thread's request reaching the stalled server.
+    const auto until = std::chrono::steady_clock::now() + std::chrono::seconds(20);
+    while (server.stalled.load() == 0 && std::chrono::steady_clock::now() < until) std::this_thread::yield();
+    CHECK(server.stalled.load() > 0);
+    // Returns without waiting out the server (which holds the transfer until told otherwise).
+    PauseReader(api);
+    server.stalling = false;
+    PlayReader(api);
+    for (int32_t i = 1; i < 30; ++i) {
+        if (!read_when_ready(api, i, f)) std::printf("  frame %d never came\n", i);
+        CHECK(read_when_ready(api, i, f));
+    }
+    PluginUnload();
+}
+
 TEST_CASE("rtmp and unusable http sources are refused with a message that names no address") {
     LoopbackServer server;
     server.serve("clip.mp4", container_bytes());

@@ -6,6 +6,7 @@
 #include <unistd.h>
 
 #include <algorithm>
+#include <chrono>
 #include <cctype>
 #include <cstring>
 
@@ -165,6 +166,12 @@ bool LoopbackServer::answer(int fd, const std::string& request, bool& keep) {
     if (!send_all(fd, r.data(), r.size())) return false;
     std::vector<uint8_t> out(body.begin() + std::ptrdiff_t(a), body.begin() + std::ptrdiff_t(a + std::min(sent, n)));
     out.resize(size_t(sent), 0x55);
+    if (later && stalling) {
+        send_all(fd, out.data(), out.size() / 2);
+        ++stalled;
+        while (stalling && !stop_) std::this_thread::sleep_for(std::chrono::milliseconds(1));
+        return false;
+    }
     if (cut) {
         // Half the body, then the connection goes: a network that drops mid-transfer.
         send_all(fd, out.data(), out.size() / 2);

@@ -8,6 +8,8 @@
 //   long          later bodies carry more bytes than the range names
 //   resize        later answers name another total size    wrong-start  later ranges start elsewhere
 //   huge          the first answer names a size beyond 4 GiB
+// While `stalling` is set, every later request gets half its body and then nothing more until
+// `stalling` is cleared, when the connection closes.
 #pragma once
 #include <atomic>
 #include <cstdint>
@@ -26,6 +28,8 @@ public:
     void serve(const std::string& name, std::vector<uint8_t> bytes);
     std::string url(const std::string& fault, const std::string& name) const;
     std::atomic<bool> dropping{false};
+    std::atomic<bool> stalling{false};
+    std::atomic<int> stalled{0};  // requests held by a stall so far
     std::atomic<int> requests{0};
 
 private:
