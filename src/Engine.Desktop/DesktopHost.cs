@@ -227,7 +227,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         catch (Exception e)
         {
-            // Widget listeners run outside the components' guards; a fault in one must not close the window.
+            // The scene logs its callbacks' failures itself; this is for faults in the host's own passes
+            // (glyphs, layout), which must not close the window either.
             Log.Error("frame failed: " + e);
         }
         SavePreferences();
