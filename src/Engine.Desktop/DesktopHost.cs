@@ -11,7 +11,7 @@ using Tarvex.Engine.Ui;
 namespace Tarvex.Engine.Desktop;
 
 /// <summary>
-/// Runs a scene in a window. One frame: the real clock's delta (capped, see
+/// Runs a scene in a window. One frame: the real clock's delta (whole for real time, capped for scaled time, see
 /// <see cref="DesktopHostOptions.MaxFrameDelta"/>), window input to the scene, <see cref="Scene.RunFrame"/>,
 /// new characters into the font atlas, layout, preferences saved if changed, then drawing. Component errors are
 /// logged and the window goes on. The window closes when the user closes it or the application quits; the scene
@@ -42,6 +42,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _options = options;
         var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
         Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
+        Scene.Time.MaxDelta = options.MaxFrameDelta;
         services.Application.OpenWithSystem = SystemShell.Open;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -212,7 +213,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return false;
         }
         long now = Stopwatch.GetTimestamp();
-        long delta = Math.Min(Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks, _options.MaxFrameDelta.Ticks);
+        long delta = Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks;
         _lastTimestamp = now;
 
         UpdatePause();

@@ -16,8 +16,9 @@ public sealed class DesktopHostOptions
     public int TargetFps { get; set; } = 60;
 
     /// <summary>
-    /// The longest frame the scene is told about. A stall (a debugger stop, a dragged window) would otherwise
-    /// land as one huge step and fire every timer at once.
+    /// The most scaled time one frame adds (see <see cref="FrameTime.MaxDelta"/>). A stall (a debugger stop, a
+    /// dragged window) would otherwise land as one huge step and fire every timer at once. Real time, and with it
+    /// the scripts' waits, follows the clock whatever the stall.
     /// </summary>
     public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromMilliseconds(100);
 
