@@ -27,10 +27,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly Color _background;
     private readonly Action<string> _requireGlyphs;
+    private readonly FrameStats _stats = new();
     private long _lastTimestamp;
-    private long _frames;
-    private long _workTicks;
-    private long _slowestTicks;
     private bool _everFocused;
     private string? _stopReason;
     private bool _disposed;
@@ -52,7 +50,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Escape belongs to the app (back, closing a field), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The frame cap is ours (see Pace): raylib's own waits inside EndDrawing, where no frame's cost can be told
+        // from the wait.
+        Raylib.SetTargetFPS(0);
 
         _atlas = new GlyphAtlas(fonts);
         _requireGlyphs = text => _atlas.Require(text);
@@ -171,9 +171,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         SavePreferences();
         Scene.Services.Application.IsPlaying = false;
-        if (_frames > 0)
-            Log.Info($"window: {_frames} frames, work {TimeSpan.FromTicks(_workTicks / _frames).TotalMilliseconds:0.00} ms a frame on average, "
-                + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
+        if (_stats.Frames > 0) Log.Info($"window: {_stats.Frames} frames, {_stats.Summary()}; {_atlas.BuildCount} font atlas builds");
         _renderer.Dispose();
         _atlas.Dispose();
         _audio.Dispose();
@@ -233,6 +231,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Error("frame failed: " + e);
         }
         SavePreferences();
+        long drawStart = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_background);
@@ -246,21 +245,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         _readback.AfterDraw(Scene);
         bool saved = screenshot is null || Capture(screenshot);
-        CountFrame(now);
         Raylib.EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks);
+        Pace(now);
         if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
         if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
         return _stopReason is null;
     }
 
-    // The frame's own work, before EndDrawing waits for the frame cap.
-    private void CountFrame(long start)
+    /// <summary>Waits out the rest of the frame that began at <paramref name="start"/>, holding the loop to the target rate.</summary>
+    private void Pace(long start)
     {
-        long work = Stopwatch.GetElapsedTime(start).Ticks;
-        _frames++;
-        _workTicks += work;
-        _slowestTicks = Math.Max(_slowestTicks, work);
+        if (_options.TargetFps <= 0) return;
+        double left = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     private void UpdatePause()

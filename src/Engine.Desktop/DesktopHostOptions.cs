@@ -12,7 +12,7 @@ public sealed class DesktopHostOptions
     public int WindowWidth { get; set; } = 450;
     public int WindowHeight { get; set; } = 975;
 
-    /// <summary>Frames per second the loop is held to.</summary>
+    /// <summary>Frames per second the loop is held to; 0 runs it as fast as it goes.</summary>
     public int TargetFps { get; set; } = 60;
 
     /// <summary>
