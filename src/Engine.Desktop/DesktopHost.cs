@@ -238,6 +238,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             _renderer.Draw(Scene);
+            DrawBars();
         }
         catch (Exception e)
         {
@@ -253,6 +254,27 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
         return _stopReason is null;
+    }
+
+    /// <summary>
+    /// Covers what lies beside the phone-shaped canvases of a wide window, so a widget placed past the canvas's
+    /// edge (a panel waiting to slide in) stays hidden there as it would on the phone.
+    /// </summary>
+    private void DrawBars()
+    {
+        IReadOnlyList<Canvas> canvases = Scene.Ui.Canvases;
+        if (canvases.Count == 0) return;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (Canvas canvas in canvases)
+        {
+            Rect area = canvas.ScreenArea;
+            left = MathF.Min(left, area.X);
+            right = MathF.Max(right, area.XMax);
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int barLeft = (int)MathF.Floor(left), barRight = (int)MathF.Ceiling(right);
+        if (barLeft > 0) Raylib.DrawRectangle(0, 0, barLeft, height, _background);
+        if (barRight < width) Raylib.DrawRectangle(barRight, 0, width - barRight, height, _background);
     }
 
     /// <summary>Waits out the rest of the frame that began at <paramref name="start"/>, holding the loop to the target rate.</summary>

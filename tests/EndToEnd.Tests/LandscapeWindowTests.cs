@@ -1,0 +1,31 @@
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>A landscape window shows the phone-shaped canvas at the window's height, centred between bars.</summary>
+public class LandscapeWindowTests
+{
+    [Fact]
+    public void ThePhoneCanvasStandsCentredBetweenBars()
+    {
+        AppRun run = AppRun.Start(nameof(ThePhoneCanvasStandsCentredBetweenBars), """
+            wait 3 frames
+            run show-error 手机号格式错误
+            screenshot landscape.png
+            quit
+            """, "--window", "975x450");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        PngImage shot = PngImage.Load(Path.Combine(run.Folder, "landscape.png"));
+        Assert.Equal((975, 450), (shot.Width, shot.Height));
+
+        // 450 px high holds the 2436-unit phone at 0.185: 208 px of canvas, from x = 384 to 591.
+        (int left, int right) = (383, 592);
+        for (int y = 0; y < shot.Height; y += 7)
+        {
+            for (int x = 0; x < left; x += 5) Assert.True(shot[x, y] == (0, 0, 0), $"the left bar is not clear at {x},{y}: {shot[x, y]}");
+            for (int x = right + 1; x < shot.Width; x += 5) Assert.True(shot[x, y] == (0, 0, 0), $"the right bar is not clear at {x},{y}: {shot[x, y]}");
+        }
+        // The scene draws over the canvas's own area, and the message box sits in its middle.
+        Assert.NotEqual(((byte)0, (byte)0, (byte)0), shot[(left + right) / 2, 20]);
+        Assert.Contains(Enumerable.Range(left + 1, right - left - 1), x => shot[x, 336].Item1 < 90);
+    }
+}
