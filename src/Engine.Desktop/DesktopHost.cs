@@ -130,6 +130,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 try
                 {
                     buildScene(host.Scene);
+                    // The first frame's real time starts now: building the scene is not a stall of a running one.
+                    host._lastTimestamp = Stopwatch.GetTimestamp();
                 }
                 catch (Exception e)
                 {
