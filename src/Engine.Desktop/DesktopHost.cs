@@ -13,7 +13,8 @@ namespace Tarvex.Engine.Desktop;
 /// <summary>
 /// Runs a scene in a window. One frame: the real clock's delta (whole for real time, capped for scaled time, see
 /// <see cref="DesktopHostOptions.MaxFrameDelta"/>), window input to the scene, <see cref="Scene.RunFrame"/>,
-/// new characters into the font atlas, layout, preferences saved if changed, then drawing. Component errors are
+/// new characters into the font atlas, layout, preferences saved if changed, drawing up to the buffer swap, then the
+/// wait that holds the loop to <see cref="DesktopHostOptions.TargetFps"/>. Component errors are
 /// logged and the window goes on. The window closes when the user closes it or the application quits; the scene
 /// is shut down, the preferences saved and the log closed either way.
 /// </summary>
