@@ -48,10 +48,9 @@ public sealed class JPGTests : IDisposable
     }
 
     /// <summary>Waits (on the worker, not on a clock) until the last stopped capture is written or has failed.</summary>
-    private static bool Written(JPG jpg)
-    {
-        return jpg.LastFinish!.Wait(TimeSpan.FromSeconds(30));
-    }
+    private static bool Written(JPG jpg) => Finished(jpg.LastFinish!);
+
+    private static bool Finished(Task capture) => capture.Wait(TimeSpan.FromSeconds(30));
 
     /// <summary>Width and height from a JPEG's frame header.</summary>
     private static (int Width, int Height) JpegSize(string file)
@@ -108,10 +107,13 @@ public sealed class JPGTests : IDisposable
         JPG jpg = Make();
         jpg.StartRecording();
         Assert.True(_host.StepUntil(() => !jpg.isPhoto, 10));
+        Task first = jpg.LastFinish!;
         jpg.StartRecording();
         Assert.True(jpg.isPhoto);
         Assert.True(_host.StepUntil(() => !jpg.isPhoto, 10));
         Assert.True(Written(jpg));
+        // The first picture may still be on its worker: wait on its work, not on frames a busy machine runs through.
+        Assert.True(Finished(first));
         Assert.True(_host.StepUntil(() => _opened.Count == 2, 100));
         Assert.Equal(2, _opened.Distinct().Count());
     }
