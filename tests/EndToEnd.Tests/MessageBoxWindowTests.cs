@@ -65,7 +65,7 @@ public class MessageBoxWindowTests
         Assert.True(m.Success, "no frame cost line in the log");
         double work = Number(m.Groups[1]), scene = Number(m.Groups[2]), drawing = Number(m.Groups[3]);
         Assert.True(drawing > 0, $"drawing cost nothing: {m.Value}");
-        Assert.Equal(scene + drawing, work, 0.011);
+        Assert.Equal(scene + drawing, work, 0.016); // each figure is rounded to 0.01
     }
 
     private static double Number(Group g) => double.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture);
