@@ -17,10 +17,11 @@ public sealed class DesktopHostOptions
 
     /// <summary>
     /// The most scaled time one frame adds (see <see cref="FrameTime.MaxDelta"/>). A stall (a debugger stop, a
-    /// dragged window) would otherwise land as one huge step and fire every timer at once. Real time, and with it
-    /// the scripts' waits, follows the clock whatever the stall.
+    /// dragged window) would otherwise land as one huge step and fire every timer at once. A third of a second lets
+    /// a slow frame (a software renderer on a busy machine) keep time. Real time, and with it the scripts' waits,
+    /// follows the clock whatever the stall.
     /// </summary>
-    public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromMilliseconds(100);
+    public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromSeconds(1.0 / 3);
 
     /// <summary>Folders; null takes the per-user defaults.</summary>
     public EnginePaths? Paths { get; set; }

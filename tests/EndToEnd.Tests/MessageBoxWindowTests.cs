@@ -18,7 +18,10 @@ public class MessageBoxWindowTests
             expect-visible Canvas/MessageBox/Box
             expect-visible text:{Text}
             expect-text Canvas/MessageBox/Box/Msg {Text}
-            wait 2s
+            # the box keeps the app's scaled time, which a stalled frame may leave behind the script's real time
+            wait 1500ms
+            expect-visible Canvas/MessageBox/Box
+            wait 1s
             expect-hidden Canvas/MessageBox/Box
             expect-hidden text:{Text}
             screenshot hidden.png
