@@ -19,6 +19,12 @@ public abstract class DownloadHandler : IDisposable
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
+    /// <summary>
+    /// The most body bytes this handler takes, counted after decompression; a longer body, or one that announces
+    /// more, ends the request as <see cref="WebResult.DataProcessingError"/>. Null: no limit.
+    /// </summary>
+    public virtual long? MaxBytes => null;
+
     /// <summary>The character set named by a content type, UTF-8 when none is named or it is unknown.</summary>
     public static Encoding EncodingOf(string? contentType)
     {
@@ -30,24 +36,46 @@ public abstract class DownloadHandler : IDisposable
         {
             return Encoding.GetEncoding(name);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            // Names the runtime does not know, and ones it knows but will not use ("utf-7").
             return Encoding.UTF8;
         }
     }
 }
 
-/// <summary>Keeps the body in memory, as bytes and as text in the response's character set.</summary>
+/// <summary>
+/// Keeps the body in memory, as bytes and as text in the response's character set, up to a limit
+/// (<see cref="DefaultMaxBytes"/> unless given). The buffer grows as bytes arrive, whatever length the answer announces.
+/// </summary>
 public sealed class MemoryDownload : DownloadHandler
 {
+    /// <summary>64 MiB: more than any answer kept in memory needs; content goes to files.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    private const int MostReservedUpFront = 64 * 1024;
+
+    private readonly long _maxBytes;
     private MemoryStream _buffer = new();
     private string? _contentType;
     private string? _text;
 
+    public MemoryDownload() : this(DefaultMaxBytes) { }
+
+    public MemoryDownload(long maxBytes)
+    {
+        // A MemoryStream holds at most int.MaxValue bytes.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, (long)int.MaxValue);
+        _maxBytes = maxBytes;
+    }
+
+    public override long? MaxBytes => _maxBytes;
+
     protected internal override void Begin(long? length, string? contentType, int statusCode)
     {
         _contentType = contentType;
-        if (length is > 0 and < int.MaxValue) _buffer = new MemoryStream((int)length.Value);
+        if (length is > 0) _buffer = new MemoryStream((int)Math.Min(length.Value, MostReservedUpFront));
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> data) => _buffer.Write(data);

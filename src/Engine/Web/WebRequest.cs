@@ -49,6 +49,36 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public DownloadHandler Download { get; set; } = new MemoryDownload();
 
+    /// <summary>The default of <see cref="IdleTimeout"/> for requests made after it is set: 30 s unless set.</summary>
+    public static TimeSpan DefaultIdleTimeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref s_defaultIdleTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            Interlocked.Exchange(ref s_defaultIdleTicks, value.Ticks);
+        }
+    }
+
+    private static long s_defaultIdleTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>
+    /// How long the request waits for the next thing from the peer (the answer's headers, the next bytes of its
+    /// body) before it ends as a <see cref="WebResult.ConnectionError"/>. Not a limit on the whole transfer: a
+    /// download that keeps moving runs as long as it needs.
+    /// </summary>
+    public TimeSpan IdleTimeout
+    {
+        get => _idleTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            _idleTimeout = value;
+        }
+    }
+
+    private TimeSpan _idleTimeout = DefaultIdleTimeout;
+
     /// <summary>The request headers in the order they were set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
@@ -160,8 +190,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         IsDone = true;
         if (_disposed) Download.Dispose();
         _abort.Dispose();
-        Completed?.Invoke(this);
-        _done.TrySetResult(this);
+        try
+        {
+            Completed?.Invoke(this);
+        }
+        finally
+        {
+            _done.TrySetResult(this);
+        }
     }
 
     private readonly record struct Outcome(WebResult Result, int Status, string? Error, IReadOnlyDictionary<string, string> Headers);
@@ -170,58 +206,140 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task RunAndPublishAsync(MainThreadQueue mainThread)
     {
-        Outcome outcome = await RunAsync().ConfigureAwait(false);
+        Outcome outcome;
+        try
+        {
+            outcome = await RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request ends and its owner hears of it.
+            Log.Error($"web request to {Redact.Tokens(Url)} failed unexpectedly: {e.GetType().Name}: {e.Message}");
+            TryEnd();
+            outcome = new Outcome(WebResult.DataProcessingError, 0, e.Message, NoHeaders);
+        }
         mainThread.Post(() => Finish(outcome));
     }
 
     private async Task<Outcome> RunAsync()
     {
         CancellationToken abort = _abort.Token;
-        bool began = false;
+        // Rearmed before every wait on the peer: the request gives up when nothing arrives for IdleTimeout.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        int status = 0;
+        var headers = NoHeaders;
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile) return await ReadFileAsync(uri, abort).ConfigureAwait(false);
+            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile) return await ReadFileAsync(uri, idle).ConfigureAwait(false);
             if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 return new Outcome(WebResult.ConnectionError, 0, "Malformed URL", NoHeaders);
+            if (HeaderCheck.FirstUnsafe(_headers, ContentType) is { } unsafeHeader)
+            {
+                // The value may be a credential: only the header's name is logged.
+                Log.Warning($"header \"{unsafeHeader}\" holds a line break or NUL; the request to {Redact.Tokens(Url)} is not sent");
+                return new Outcome(WebResult.ConnectionError, 0, $"header \"{unsafeHeader}\" holds a line break", NoHeaders);
+            }
 
-            using HttpRequestMessage message = BuildMessage(uri);
-            using HttpResponseMessage response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            var headers = CollectHeaders(response);
-            Interlocked.Exchange(ref _downloadTotal, response.Content.Headers.ContentLength ?? -1);
-            began = true;
-            Download.Begin(response.Content.Headers.ContentLength, response.Content.Headers.ContentType?.ToString(), status);
-            await using (Stream body = await response.Content.ReadAsStreamAsync(abort).ConfigureAwait(false))
-                if (!await CopyAsync(body, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, status, "the download handler failed", headers);
+            using HttpResponseMessage? response = await SendFollowingRedirectsAsync(uri, idle).ConfigureAwait(false);
+            if (response is null) return new Outcome(WebResult.ConnectionError, 0, _redirectError, NoHeaders);
+            status = (int)response.StatusCode;
+            headers = CollectHeaders(response);
+            long? declared = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _downloadTotal, declared ?? -1);
+            if (declared > Download.MaxBytes)
+                return new Outcome(WebResult.DataProcessingError, status, TooLarge($"announces {declared} bytes"), headers);
+            _began = true;
+            Download.Begin(declared, response.Content.Headers.ContentType?.ToString(), status);
+            idle.CancelAfter(IdleTimeout);
+            await using (Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
+                if (await CopyAsync(body, idle).ConfigureAwait(false) is { } refused) return Fail(WebResult.DataProcessingError, status, refused, headers);
             bool ok = status < 400;
-            Download.End(ok);
+            EndHandler(ok);
             return ok
                 ? new Outcome(WebResult.Success, status, null, headers)
                 : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), headers);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
-            if (began) Download.End(false);
-            return new Outcome(WebResult.Aborted, 0, "Request aborted", NoHeaders);
+            return Fail(WebResult.Aborted, 0, "Request aborted", NoHeaders);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
-            if (began) Download.End(false);
-            return new Outcome(WebResult.ConnectionError, 0, ConnectionErrorText(e), NoHeaders);
+            return Fail(WebResult.ConnectionError, 0, $"nothing received for {IdleTimeout.TotalSeconds:0.###} s", NoHeaders);
         }
-        catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
         {
-            // A handler that cannot start (a folder it may not write) or a header the client cannot send.
-            if (began) TryEnd();
-            return new Outcome(WebResult.DataProcessingError, 0, e.Message, NoHeaders);
+            // InvalidDataException: a compressed body that does not decompress.
+            return Fail(WebResult.ConnectionError, 0, ConnectionErrorText(e), NoHeaders);
         }
+        catch (Exception e)
+        {
+            // A handler that cannot start (a folder it may not write), a header the client cannot send, ...
+            return Fail(WebResult.DataProcessingError, status, e.Message, headers);
+        }
+    }
+
+    private string _redirectError = "";
+    private bool _began;
+    private int _ended;
+
+    /// <summary>
+    /// Sends the request and follows redirects (see <see cref="RedirectPolicy"/>); null, with
+    /// <see cref="_redirectError"/> set, when a redirect cannot be followed.
+    /// </summary>
+    private async Task<HttpResponseMessage?> SendFollowingRedirectsAsync(Uri first, CancellationTokenSource idle)
+    {
+        Uri current = first;
+        string method = Method;
+        bool withBody = true;
+        bool withCredentials = true;
+        for (int redirects = 0; ; redirects++)
+        {
+            HttpResponseMessage response;
+            using (HttpRequestMessage message = BuildMessage(current, method, withBody, withCredentials))
+            {
+                idle.CancelAfter(IdleTimeout);
+                response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            }
+            int status = (int)response.StatusCode;
+            if (!RedirectPolicy.IsRedirect(status)) return response;
+            using (response)
+            {
+                Uri? next = RedirectPolicy.Next(current, response, out string? why);
+                if (next is null || redirects == WebClient.MaxRedirects)
+                {
+                    _redirectError = next is null ? why! : $"more than {WebClient.MaxRedirects} redirects";
+                    return null;
+                }
+                string nextMethod = RedirectPolicy.MethodAfter(status, method);
+                withBody &= nextMethod == method;
+                withCredentials &= RedirectPolicy.SameOrigin(first, next);
+                method = nextMethod;
+                current = next;
+            }
+        }
+    }
+
+    private static string TooLarge(string what) => $"the answer {what}, more than this request takes";
+
+    private Outcome Fail(WebResult result, int status, string error, IReadOnlyDictionary<string, string> headers)
+    {
+        TryEnd();
+        return new Outcome(result, status, error, headers);
+    }
+
+    /// <summary>Ends the handler once: after it began, and never twice whatever path the failure took.</summary>
+    private void EndHandler(bool success)
+    {
+        if (!_began || Interlocked.Exchange(ref _ended, 1) != 0) return;
+        Download.End(success);
     }
 
     private void TryEnd()
     {
         try
         {
-            Download.End(false);
+            EndHandler(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -229,33 +347,40 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Uri uri, string method, bool withBody, bool withCredentials)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (Body is not null || ContentType is not null)
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (withBody && (Body is not null || ContentType is not null))
         {
             // A content type with no body still goes out, on an empty body.
             byte[] body = Body ?? [];
             Interlocked.Exchange(ref _uploadTotal, body.Length);
+            Interlocked.Exchange(ref _uploaded, 0);
             message.Content = new ProgressContent(body, n => Interlocked.Add(ref _uploaded, n));
             if (ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
         }
         foreach (var (name, value) in _headers)
         {
+            if (!withCredentials && RedirectPolicy.IsCredential(name)) continue;
             // Some headers the client manages itself and refuses from callers; the request still goes out.
             if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
         return message;
     }
 
-    private async Task<bool> CopyAsync(Stream body, CancellationToken abort)
+    /// <summary>Hands the body to the handler; null when all of it went, else why the handler would not take it.</summary>
+    private async Task<string?> CopyAsync(Stream body, CancellationTokenSource idle)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        long limit = Download.MaxBytes ?? long.MaxValue;
         try
         {
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), abort).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false)) > 0)
             {
+                idle.CancelAfter(IdleTimeout);
+                // Counted after decompression, so a small compressed body cannot unpack past the limit.
+                if (DownloadedBytes + read > limit) return TooLarge($"runs past {limit} bytes");
                 try
                 {
                     Download.Receive(buffer.AsSpan(0, read));
@@ -263,12 +388,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 catch (IOException e)
                 {
                     Log.Error($"download to handler failed: {e.Message}");
-                    Download.End(false);
-                    return false;
+                    return "the download handler failed";
                 }
                 Interlocked.Add(ref _downloaded, read);
             }
-            return true;
+            return null;
         }
         finally
         {
@@ -276,16 +400,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken abort)
+    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationTokenSource idle)
     {
         string path = uri.LocalPath;
         if (!File.Exists(path)) return new Outcome(WebResult.ConnectionError, 0, "Cannot open file: " + path, NoHeaders);
         if (Method != "GET") return new Outcome(WebResult.ConnectionError, 0, "only GET reads a file address", NoHeaders);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
         Interlocked.Exchange(ref _downloadTotal, file.Length);
+        if (file.Length > Download.MaxBytes) return new Outcome(WebResult.DataProcessingError, 200, TooLarge($"is {file.Length} bytes"), NoHeaders);
+        _began = true;
         Download.Begin(file.Length, null, 200);
-        if (!await CopyAsync(file, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, 200, "the download handler failed", NoHeaders);
-        Download.End(true);
+        idle.CancelAfter(IdleTimeout);
+        if (await CopyAsync(file, idle).ConfigureAwait(false) is { } refused) return Fail(WebResult.DataProcessingError, 200, refused, NoHeaders);
+        EndHandler(true);
         return new Outcome(WebResult.Success, 200, null, NoHeaders);
     }
 
