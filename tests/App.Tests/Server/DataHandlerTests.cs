@@ -174,21 +174,27 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         Assert.Null(ShownError);
     }
 
-    [Fact]
-    public void A_10_MB_answer_is_read_whole_as_the_object_it_is()
+    [Theory]
+    [InlineData(3 * 1024 * 1024, true)] // under the 4 MiB limit of an API answer: read whole
+    [InlineData(10 * 1024 * 1024, false)] // over it: the call fails as if no answer came
+    public void A_large_answer_is_read_whole_up_to_the_limit_and_refused_past_it(int size, bool read)
     {
         Rootobject? record = null;
-        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=body=huge", "{}", r => DataHandler.DecodeARInfo(r, x => record = x));
+        bool lookedUp = false;
+        Http.PostJson(DataHandler.URL_GetARInfo + $"?_fault=body=huge;size={size}", "{}", r => DataHandler.DecodeARInfo(r, x => (record, lookedUp) = (x, true)));
         PumpIdle();
         var form = ToolManager.CreateForm([new("username", "C:1"), new("password", "x")]);
         bool called = false;
-        Http.PostForm(DataHandler.URL_ForpassWordLogin + "&_fault=body=huge", form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
+        Http.PostForm(DataHandler.URL_ForpassWordLogin + $"&_fault=body=huge;size={size}", form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
         PumpIdle();
 
-        // Checked without handing the 10 MB text to an assertion message.
-        Assert.True(record is { code: 0, data: null, msg.Text.Length: > 10_000_000 });
+        // Checked without handing the long text to an assertion message.
+        Assert.True(lookedUp);
+        Assert.Equal(read, record is { code: 0, data: null, msg.Text.Length: > 3_000_000 });
+        Assert.Equal(read, record is not null);
         Assert.False(called);
-        Assert.True(ShownError is { Length: > 10_000_000 });
+        Assert.Equal(read, ShownError is { Length: > 3_000_000 });
+        Assert.Equal(read, ShownError is not null);
     }
 
     [Fact]
