@@ -138,13 +138,12 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
     [InlineData("body=nonjson")]
     [InlineData("body=null")]
     [InlineData("body=array")]
-    [InlineData("body=wrongtypes")]
     [InlineData("body=malformed")]
     [InlineData("body=nested")]
     [InlineData("body=empty")]
     [InlineData("status=500")]
     [InlineData("drop")]
-    public void Bad_chapter_answers_give_no_record(string fault)
+    public void Unreadable_chapter_answers_give_no_record(string fault)
     {
         bool called = false;
         Rootobject? record = new();
@@ -154,6 +153,20 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
 
         Assert.True(called);
         Assert.Null(record);
+    }
+
+    [Fact]
+    public void A_chapter_answer_of_wrong_types_gives_a_record_with_those_fields_empty()
+    {
+        Rootobject? record = null;
+        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=body=wrongtypes", "{\"recognitionImgId\":\"1001\"}",
+            r => DataHandler.DecodeARInfo(r, x => record = x));
+        PumpIdle();
+
+        Assert.NotNull(record);
+        Assert.Equal(0, record.code);
+        Assert.Equal("[1,2]", record.msg!.Text);
+        Assert.True(record.data is { id: 0, chapterId: 0, materialName: null, typeList: null, volumeVideoUrl: null });
     }
 
     [Theory]
