@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using System.Text.Json.Nodes;
 using Tarvex.App.Server;
 
@@ -59,6 +61,14 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         Assert.Null(LastRequest("/sendRegisterCode").Header("Authorization"));
     }
 
+    private HttpStatusCode ShareStatus(string token)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, DataHandler.URL_GetShare + "1");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return http.Send(request).StatusCode;
+    }
+
     [Fact]
     public void Reset_then_automatic_login_with_the_same_cipher_text_opens_the_web_app_and_stores_token_and_time()
     {
@@ -69,17 +79,21 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         string code = Server.LatestCode(phone, "reset");
         string encrypted = Server.Secret(ToolManager.AesEncrypt(Server.Secret("新的密码1")));
 
+        DateTime before = DateTime.Now;
         DataHandler.ResetPassword(code, encrypted, phone);
         PumpIdle();
 
         string reset = LastRequest("/forgotPassword").Body;
         Assert.Equal($"{{\"code\":\"{code}\",\"password\":\"{encrypted}\",\"phone\":\"{phone}\"}}", reset);
         Assert.Equal(encrypted, Form(LastRequest("/auth/oauth/token").Body)["password"]);
-        string opened = Assert.Single(Opened);
-        string token = Server.Secret(opened[(DataHandler.URL_LoginToken + "/?token=").Length..]);
-        Assert.Equal(DataHandler.URL_LoginToken + "/?token=" + token, opened);
-        Assert.Equal(token, Prefs.GetString(DataHandler.TokenKey));
-        Assert.True(DateTime.TryParse(Prefs.GetString(DataHandler.TimeKey), out _));
+        // The stored token must be one the server issued: its share record answers to it, and not to a forged one.
+        string token = Server.Secret(Prefs.GetString(DataHandler.TokenKey));
+        Assert.Equal(HttpStatusCode.OK, ShareStatus(token));
+        Assert.Equal(HttpStatusCode.Unauthorized, ShareStatus(token + "x"));
+        Assert.Equal(DataHandler.URL_LoginToken + "/?token=" + token, Assert.Single(Opened));
+        // The time of the sign-in, in the current culture's default form (to the second).
+        DateTime stored = DateTime.Parse(Prefs.GetString(DataHandler.TimeKey), CultureInfo.CurrentCulture);
+        Assert.InRange(stored, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
         Prefs.Save();
         Assert.DoesNotContain(token, File.ReadAllText(Host.Services.Paths.PreferencesFile));
     }
