@@ -226,6 +226,7 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
     [InlineData("text/plain; charset=utf-8", new byte[] { 0xE4, 0xB8, 0xAD }, "中")]
     [InlineData("text/plain; charset=iso-8859-1", new byte[] { 0xE9 }, "é")]
     [InlineData("text/plain; charset=nonsense", new byte[] { 0x41 }, "A")]
+    [InlineData("text/plain; charset=utf-7", new byte[] { 0xE4, 0xB8, 0xAD }, "中")]
     [InlineData(null, new byte[] { 0xEF, 0xBB, 0xBF, 0x41 }, "A")]
     public void Text_is_decoded_in_the_named_character_set(string? contentType, byte[] body, string text)
     {
@@ -234,5 +235,61 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         download.Receive(body);
 
         Assert.Equal(text, download.Text);
+    }
+
+    [Fact]
+    public void The_idle_limit_ends_a_silent_peer_but_not_a_slow_download_that_keeps_moving()
+    {
+        var silent = WebRequest.Get(peer.Base + "/health?_fault=delay=5000");
+        silent.IdleTimeout = TimeSpan.FromSeconds(0.3);
+        // 100000 bytes at 100000 bytes a second: a second in all, a piece every twentieth of a second.
+        var moving = WebRequest.Get(peer.Base + "/content/synthetic/100000?_fault=slow=100000");
+        moving.IdleTimeout = TimeSpan.FromSeconds(0.5);
+        moving.Download = new FileDownload(Path.Combine(_host.Services.Paths.PersistentData, "moving.bin"));
+
+        silent.Send(_host.Scene.MainThread);
+        _host.Run(moving);
+        _host.PumpUntil(() => silent.IsDone);
+
+        Assert.Equal(WebResult.ConnectionError, silent.Result);
+        Assert.Contains("nothing received", silent.Error);
+        Assert.Equal(WebResult.Success, moving.Result);
+        Assert.Equal(100000, new FileInfo(Path.Combine(_host.Services.Paths.PersistentData, "moving.bin")).Length);
+    }
+
+    public static TheoryData<string, long, WebResult> Limits => new()
+    {
+        // address, memory limit, result: the limit counts the body after decompression, announced or not
+        { "/content/synthetic/300000", 300000, WebResult.Success },
+        { "/content/synthetic/300001", 300000, WebResult.DataProcessingError },
+        { "/health?_fault=body=huge;size=2000000", 1000000, WebResult.DataProcessingError },
+    };
+
+    [Theory, MemberData(nameof(Limits))]
+    public void A_memory_download_takes_at_most_its_limit(string path, long limit, WebResult result)
+    {
+        var request = WebRequest.Get(peer.Base + path);
+        request.Download = new MemoryDownload(limit);
+
+        _host.Run(request);
+
+        Assert.Equal(result, request.Result);
+        if (result != WebResult.Success) Assert.Contains("more than this request takes", request.Error);
+    }
+
+    [Fact]
+    public void A_file_download_has_no_size_limit_and_a_file_address_keeps_the_memory_limit()
+    {
+        string path = Path.Combine(_host.Services.Paths.PersistentData, "big.bin");
+        var toFile = WebRequest.Get(peer.Base + "/content/synthetic/3000000");
+        toFile.Download = new FileDownload(path);
+        _host.Run(toFile);
+        var fromFile = WebRequest.Get(new Uri(path).AbsoluteUri);
+        fromFile.Download = new MemoryDownload(1000);
+        _host.Run(fromFile);
+
+        Assert.Null(new FileDownload(path).MaxBytes);
+        Assert.Equal(WebResult.Success, toFile.Result);
+        Assert.Equal(WebResult.DataProcessingError, fromFile.Result);
     }
 }
