@@ -31,10 +31,14 @@ public abstract class DownloadHandler : IDisposable
         if (contentType is null) return Encoding.UTF8;
         int at = contentType.IndexOf("charset=", StringComparison.OrdinalIgnoreCase);
         if (at < 0) return Encoding.UTF8;
-        string name = contentType[(at + 8)..].Split(';')[0].Trim().Trim('"');
+        ReadOnlySpan<char> name = contentType.AsSpan(at + 8);
+        if (name.IndexOf(';') is var end and >= 0) name = name[..end];
+        name = name.Trim().Trim('"');
+        // Nearly every answer: no need to make a text of the name to look it up.
+        if (name.Equals("utf-8", StringComparison.OrdinalIgnoreCase)) return Encoding.UTF8;
         try
         {
-            return Encoding.GetEncoding(name);
+            return Encoding.GetEncoding(name.ToString());
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {

@@ -15,7 +15,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private const int BufferSize = 16 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
-    private readonly CancellationTokenSource _abort = new();
+    // One source for both ends a transfer can be cut short by: Abort (which also sets _aborted) and the idle limit.
+    private readonly CancellationTokenSource _cancel = new();
+    private int _aborted;
     private readonly TaskCompletionSource<WebRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _uploaded;
     private long _uploadTotal;
@@ -105,7 +107,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Why the request failed, null on success. For an error status: "HTTP/1.1 401 Unauthorized".</summary>
     public string? Error { get; private set; }
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// <summary>The final response's headers (content headers included), or none when no response arrived.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders ??= CollectHeaders(_received);
+
+    private IReadOnlyDictionary<string, string>? _responseHeaders;
+    private ReceivedHeaders _received;
 
     /// <summary>The download handler's text when it keeps one in memory, else the empty text.</summary>
     public string Text => (Download as MemoryDownload)?.Text ?? "";
@@ -156,16 +162,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request is sent only once");
         // The transfer starts on the thread pool so that none of its awaits resumes through the main thread's queue.
-        _ = Task.Run(() => RunAndPublishAsync(mainThread));
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Request.RunAndPublishAsync(s.MainThread), (Request: this, MainThread: mainThread), preferLocal: false);
         return this;
     }
 
     /// <summary>Stops the transfer; the request ends as <see cref="WebResult.Aborted"/> unless it already ended.</summary>
     public void Abort()
     {
+        Volatile.Write(ref _aborted, 1);
         try
         {
-            _abort.Cancel();
+            _cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -181,15 +188,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (_sent == 0 || IsDone) Download.Dispose();
     }
 
-    private void Finish(Outcome outcome)
+    // Written by the transfer before it posts Finish, read by Finish on the main thread after the queue hands it over.
+    private Outcome _outcome;
+
+    private void Finish()
     {
+        Outcome outcome = _outcome;
         StatusCode = outcome.Status;
         Result = outcome.Result;
         Error = outcome.Error;
-        ResponseHeaders = outcome.Headers;
+        _received = outcome.Headers;
+        _responseHeaders = null;
         IsDone = true;
         if (_disposed) Download.Dispose();
-        _abort.Dispose();
+        _cancel.Dispose();
         try
         {
             Completed?.Invoke(this);
@@ -200,9 +212,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, IReadOnlyDictionary<string, string> Headers);
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, ReceivedHeaders Headers);
 
-    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+    /// <summary>
+    /// A response's header collections, kept as they came (they outlive the response) and turned into
+    /// <see cref="ResponseHeaders"/> only if someone asks: most callers never do.
+    /// </summary>
+    private readonly record struct ReceivedHeaders(HttpHeaders? Response, HttpHeaders? Content);
+
+    private static readonly ReceivedHeaders NoHeaders = default;
 
     private async Task RunAndPublishAsync(MainThreadQueue mainThread)
     {
@@ -218,14 +236,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             TryEnd();
             outcome = new Outcome(WebResult.DataProcessingError, 0, e.Message, NoHeaders);
         }
-        mainThread.Post(() => Finish(outcome));
+        _outcome = outcome;
+        mainThread.Post(static request => ((WebRequest)request!).Finish(), this);
     }
 
     private async Task<Outcome> RunAsync()
     {
-        CancellationToken abort = _abort.Token;
         // Rearmed before every wait on the peer: the request gives up when nothing arrives for IdleTimeout.
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        CancellationTokenSource idle = _cancel;
         int status = 0;
         var headers = NoHeaders;
         try
@@ -243,13 +261,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             using HttpResponseMessage? response = await SendFollowingRedirectsAsync(uri, idle).ConfigureAwait(false);
             if (response is null) return new Outcome(WebResult.ConnectionError, 0, _redirectError, NoHeaders);
             status = (int)response.StatusCode;
-            headers = CollectHeaders(response);
+            headers = new ReceivedHeaders(response.Headers, response.Content.Headers);
             long? declared = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref _downloadTotal, declared ?? -1);
             if (declared > Download.MaxBytes)
                 return new Outcome(WebResult.DataProcessingError, status, TooLarge($"announces {declared} bytes"), headers);
             _began = true;
-            Download.Begin(declared, response.Content.Headers.ContentType?.ToString(), status);
+            Download.Begin(declared, RawContentType(response), status);
             idle.CancelAfter(IdleTimeout);
             await using (Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
                 if (await CopyAsync(body, idle).ConfigureAwait(false) is { } refused) return Fail(WebResult.DataProcessingError, status, refused, headers);
@@ -259,7 +277,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 ? new Outcome(WebResult.Success, status, null, headers)
                 : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), headers);
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        catch (OperationCanceledException) when (Volatile.Read(ref _aborted) != 0)
         {
             return Fail(WebResult.Aborted, 0, "Request aborted", NoHeaders);
         }
@@ -322,7 +340,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private static string TooLarge(string what) => $"the answer {what}, more than this request takes";
 
-    private Outcome Fail(WebResult result, int status, string error, IReadOnlyDictionary<string, string> headers)
+    private Outcome Fail(WebResult result, int status, string error, ReceivedHeaders headers)
     {
         TryEnd();
         return new Outcome(result, status, error, headers);
@@ -349,14 +367,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private HttpRequestMessage BuildMessage(Uri uri, string method, bool withBody, bool withCredentials)
     {
-        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        var message = new HttpRequestMessage(HttpMethod.Parse(method), uri);
         if (withBody && (Body is not null || ContentType is not null))
         {
             // A content type with no body still goes out, on an empty body.
             byte[] body = Body ?? [];
             Interlocked.Exchange(ref _uploadTotal, body.Length);
             Interlocked.Exchange(ref _uploaded, 0);
-            message.Content = new ProgressContent(body, n => Interlocked.Add(ref _uploaded, n));
+            message.Content = new ProgressContent(body, this);
             if (ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
         }
         foreach (var (name, value) in _headers)
@@ -416,13 +434,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return new Outcome(WebResult.Success, 200, null, NoHeaders);
     }
 
-    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CollectHeaders(ReceivedHeaders received)
     {
+        // The unvalidated views hand out the values as they came, without a list per header.
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
-        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+        if (received.Response is { } response)
+            foreach (var (name, values) in response.NonValidated) headers[name] = values.ToString();
+        if (received.Content is { } content)
+            foreach (var (name, values) in content.NonValidated) headers[name] = values.ToString();
         return headers;
     }
+
+    // As sent: parsing it into a media type costs more than the handler's look for "charset=" in the text.
+    private static string? RawContentType(HttpResponseMessage response) =>
+        response.Content.Headers.NonValidated.TryGetValues("Content-Type", out HeaderStringValues values) ? values.ToString() : null;
 
     private static string ConnectionErrorText(Exception e)
     {
@@ -433,7 +458,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>A byte body that reports what has gone out.</summary>
-    private sealed class ProgressContent(byte[] body, Action<long> sent) : HttpContent
+    private sealed class ProgressContent(byte[] body, WebRequest request) : HttpContent
     {
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
@@ -441,7 +466,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 int count = Math.Min(BufferSize, body.Length - offset);
                 await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
-                sent(count);
+                Interlocked.Add(ref request._uploaded, count);
             }
         }
 
