@@ -43,6 +43,17 @@ internal sealed class LayerOverhead : IAsyncDisposable
 
     private enum Side { LayerGet, BareGet, LayerPostJson, BarePostJson }
 
+    public void Profile(bool layer)
+    {
+        TextWriter output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        for (int r = 0; r < 200; r++) Round(layer ? Side.LayerPostJson : Side.BarePostJson, 16);
+        using var p = new AllocProfile();
+        for (int r = 0; r < 3000; r++) Round(layer ? Side.LayerPostJson : Side.BarePostJson, 16);
+        Console.SetOut(output);
+        lock (p.Types) foreach (var kv in p.Types.OrderByDescending(k => k.Value).Take(40)) output.WriteLine($"{kv.Value,6} {kv.Key}");
+    }
+
     public void Run(int rounds)
     {
         TextWriter output = Console.Out;

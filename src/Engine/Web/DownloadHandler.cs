@@ -60,7 +60,7 @@ public sealed class MemoryDownload : DownloadHandler
     private const int MostReservedUpFront = 64 * 1024;
 
     private readonly long _maxBytes;
-    private MemoryStream _buffer = new();
+    private MemoryStream? _buffer;
     private string? _contentType;
     private string? _text;
 
@@ -79,18 +79,19 @@ public sealed class MemoryDownload : DownloadHandler
     protected internal override void Begin(long? length, string? contentType, int statusCode)
     {
         _contentType = contentType;
-        if (length is > 0) _buffer = new MemoryStream((int)Math.Min(length.Value, MostReservedUpFront));
+        _buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, MostReservedUpFront) : 0);
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> data) => _buffer.Write(data);
+    protected internal override void Receive(ReadOnlySpan<byte> data) => (_buffer ??= new MemoryStream()).Write(data);
 
-    public byte[] Data => _buffer.ToArray();
+    public byte[] Data => _buffer?.ToArray() ?? [];
 
     /// <summary>The body decoded with the character set the response named (UTF-8 otherwise).</summary>
     public string Text => _text ??= DecodeText();
 
     private string DecodeText()
     {
+        if (_buffer is null) return "";
         var bytes = _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
         Encoding encoding = EncodingOf(_contentType);
         // A UTF-8 byte-order mark is not part of the text.

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine.Web;
 
@@ -18,7 +19,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     // One source for both ends a transfer can be cut short by: Abort (which also sets _aborted) and the idle limit.
     private readonly CancellationTokenSource _cancel = new();
     private int _aborted;
-    private readonly TaskCompletionSource<WebRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Made when someone first asks for WhenDone (on the main thread, as Finish runs): most requests are polled.
+    private TaskCompletionSource<WebRequest>? _done;
     private long _uploaded;
     private long _uploadTotal;
     private long _downloaded;
@@ -49,7 +51,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The body's "Content-Type"; also settable through <see cref="SetHeader"/>.</summary>
     public string? ContentType { get; set; }
 
-    public DownloadHandler Download { get; set; } = new MemoryDownload();
+    /// <summary>Where the body goes; a <see cref="MemoryDownload"/> unless another is set before sending.</summary>
+    public DownloadHandler Download
+    {
+        get => _download ??= new MemoryDownload();
+        set => _download = value;
+    }
+
+    private DownloadHandler? _download;
 
     /// <summary>The default of <see cref="IdleTimeout"/> for requests made after it is set: 30 s unless set.</summary>
     public static TimeSpan DefaultIdleTimeout
@@ -120,7 +129,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public event Action<WebRequest>? Completed;
 
     /// <summary>Completes on the main thread once the request is done; for code that awaits in a component.</summary>
-    public Task<WebRequest> WhenDone => _done.Task;
+    public Task<WebRequest> WhenDone =>
+        IsDone && _done is null ? Task.FromResult(this) : (_done ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     // ---- progress (any thread) ------------------------------------------------------------
 
@@ -169,6 +179,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Stops the transfer; the request ends as <see cref="WebResult.Aborted"/> unless it already ended.</summary>
     public void Abort()
     {
+        // Once done there is nothing to stop (and the source is gone); the common end of a request's life.
+        if (IsDone) return;
         Volatile.Write(ref _aborted, 1);
         try
         {
@@ -208,7 +220,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         finally
         {
-            _done.TrySetResult(this);
+            _done?.TrySetResult(this);
         }
     }
 
@@ -240,7 +252,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         mainThread.Post(static request => ((WebRequest)request!).Finish(), this);
     }
 
-    private async Task<Outcome> RunAsync()
+    // Pooled builders: every request runs these once, and their state need not be a new object each time.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<Outcome> RunAsync()
     {
         // Rearmed before every wait on the peer: the request gives up when nothing arrives for IdleTimeout.
         CancellationTokenSource idle = _cancel;
@@ -305,7 +319,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// Sends the request and follows redirects (see <see cref="RedirectPolicy"/>); null, with
     /// <see cref="_redirectError"/> set, when a redirect cannot be followed.
     /// </summary>
-    private async Task<HttpResponseMessage?> SendFollowingRedirectsAsync(Uri first, CancellationTokenSource idle)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<HttpResponseMessage?> SendFollowingRedirectsAsync(Uri first, CancellationTokenSource idle)
     {
         Uri current = first;
         string method = Method;
@@ -387,7 +402,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Hands the body to the handler; null when all of it went, else why the handler would not take it.</summary>
-    private async Task<string?> CopyAsync(Stream body, CancellationTokenSource idle)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<string?> CopyAsync(Stream body, CancellationTokenSource idle)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         long limit = Download.MaxBytes ?? long.MaxValue;
