@@ -483,6 +483,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 int count = Math.Min(BufferSize, body.Length - offset);
                 await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
                 Interlocked.Add(ref request._uploaded, count);
+                // A body still going out is the peer taking it: the idle limit starts again.
+                request._cancel.CancelAfter(request.IdleTimeout);
             }
         }
 

@@ -293,3 +293,49 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         Assert.Equal(WebResult.DataProcessingError, fromFile.Result);
     }
 }
+
+/// <summary>The connection limit is process-wide, so its test changes it alone.</summary>
+[CollectionDefinition(nameof(ConnectTimeoutTests), DisableParallelization = true)]
+public sealed class ConnectTimeoutCollection;
+
+[Collection(nameof(ConnectTimeoutTests))]
+public sealed class ConnectTimeoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TimeSpan _before = WebClient.ConnectTimeout;
+
+    public void Dispose()
+    {
+        WebClient.ConnectTimeout = _before;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public async Task A_listener_that_takes_no_more_connections_ends_the_request_at_the_connect_limit()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further handshakes, as a peer that
+        // is down or behind a black hole does.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endPoint = (System.Net.IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        using var stopFilling = new CancellationTokenSource();
+        // Connections join the queue at once while it has room; the first that does not within 3 s found it full.
+        while (fillers.Count < 64)
+        {
+            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            fillers.Add(filler);
+            Task connect = filler.ConnectAsync(endPoint, stopFilling.Token).AsTask();
+            if (await Task.WhenAny(connect, Task.Delay(TimeSpan.FromSeconds(3))) != connect) break;
+        }
+        WebClient.ConnectTimeout = TimeSpan.FromSeconds(0.5);
+
+        var request = _host.Run(WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/"));
+
+        stopFilling.Cancel();
+        fillers.ForEach(f => f.Dispose());
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Contains("no connection within 0.5 s", request.Error);
+    }
+}
