@@ -129,14 +129,28 @@ public sealed class FileDownload(string path) : DownloadHandler
         if (!opened) return;
         if (success)
         {
-            File.Move(TempPath, Path, overwrite: true);
-            return;
+            try
+            {
+                File.Move(TempPath, Path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not moved into place: the download failed after all, and its temporary file goes like any other.
+                TryDelete(TempPath);
+                throw;
+            }
         }
+        TryDelete(TempPath);
+    }
+
+    private static void TryDelete(string path)
+    {
         try
         {
-            File.Delete(TempPath);
+            File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next download of the same file to overwrite.
         }

@@ -165,6 +165,36 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any());
     }
 
+    public enum Blocked { ParentIsAFile, TargetIsAFolder }
+
+    [Theory]
+    [InlineData(Blocked.ParentIsAFile)]
+    [InlineData(Blocked.TargetIsAFolder)]
+    public void A_file_download_that_cannot_be_written_or_moved_into_place_is_the_handlers_failure(Blocked how)
+    {
+        string root = Path.Combine(_host.Services.Paths.PersistentData, "blocked-" + how);
+        Directory.CreateDirectory(root);
+        string target;
+        if (how == Blocked.ParentIsAFile)
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "x");
+            target = Path.Combine(root, "file", "x.bin");
+        }
+        else
+        {
+            target = Path.Combine(root, "x.bin");
+            Directory.CreateDirectory(Path.Combine(target, "inside"));
+        }
+        var request = WebRequest.Get(peer.Base + "/content/synthetic/1000");
+        request.Download = new FileDownload(target);
+
+        _host.Run(request);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.StartsWith("the download handler failed", request.Error);
+        Assert.False(File.Exists(target + ".download"));
+    }
+
     [Fact]
     public void Progress_rises_during_a_slow_body_and_abort_ends_it_and_removes_the_file()
     {
