@@ -194,7 +194,7 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
         _disposed = true;
         Abort();
         // A transfer still running owns the handler until it ends.
-        if (_sent == 0 || IsDone) Download.Dispose();
+        if (_sent == 0 || IsDone) _download?.Dispose();
     }
 
     // Written by the transfer before it posts Finish, read by Finish on the main thread after the queue hands it over.
@@ -209,7 +209,7 @@ public sealed partial class WebRequest : IAsyncOperation, IDisposable
         _received = outcome.Headers;
         _responseHeaders = null;
         IsDone = true;
-        if (_disposed) Download.Dispose();
+        if (_disposed) _download?.Dispose();
         _cancel.Dispose();
         try
         {
