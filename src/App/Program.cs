@@ -62,6 +62,10 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
+          Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
+          Requests:MaxAnswerBytes         largest API answer taken, after decompression (default 4194304)
+        An unknown section, an empty value or an option without a value stops the app with a message naming it.
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>

@@ -44,6 +44,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Scene.Time.MaxDelta = options.MaxFrameDelta;
         services.Application.OpenWithSystem = SystemShell.Open;
 
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException("the window could not be opened: " + why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
