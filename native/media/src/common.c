@@ -113,6 +113,7 @@ const char *tm_status_text(int32_t status)
     case TM_ERR_NO_MEMORY: return "out of memory";
     case TM_ERR_INTERRUPTED: return "interrupted";
     case TM_ERR_DEVICE: return "camera device failed";
+    case TM_ERR_TOO_LARGE: return "frames larger than allowed";
     default: return "unknown status";
     }
 }
