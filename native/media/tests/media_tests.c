@@ -796,7 +796,8 @@ static void test_camera_skips(void)
     snprintf(path, sizeof path, "%s/a.bmp", dir);
     write_bmp(path, 40, 30, 0);
     snprintf(path, sizeof path, "%s/b-junk.jpg", dir);
-    write_file(path, (const unsigned char *)"\xff\xd8 and then nothing", 24);
+    static const char jpeg_start[] = "\xff\xd8 and then nothing";
+    write_file(path, (const unsigned char *)jpeg_start, sizeof jpeg_start - 1);
     snprintf(path, sizeof path, "%s/c.bmp", dir);
     write_bmp(path, 40, 30, 1);
 

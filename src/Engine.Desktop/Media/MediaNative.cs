@@ -9,7 +9,7 @@ namespace Tarvex.Engine.Desktop.Media;
 internal static unsafe partial class MediaNative
 {
     public const string Library = "tarvex_media";
-    public const int ApiVersion = 1;
+    public const int ApiVersion = 2;
 
     public const int Ok = 0;
     public const int Again = 1;
@@ -76,6 +76,9 @@ internal static unsafe partial class MediaNative
 
     [LibraryImport(Library, EntryPoint = "tm_camera_error")]
     public static partial int CameraError(CameraHandle camera, byte* buffer, int size);
+
+    [LibraryImport(Library, EntryPoint = "tm_camera_notices")]
+    public static partial int CameraNotices(CameraHandle camera, byte* buffer, int size);
 
     [LibraryImport(Library, EntryPoint = "tm_camera_close")]
     public static partial void CameraClose(IntPtr camera);
