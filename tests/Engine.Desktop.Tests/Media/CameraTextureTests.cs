@@ -100,6 +100,52 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
         Assert.False(camera.IsPlaying);
     }
 
+    [Fact]
+    public void AFolderCameraSkipsABrokenPictureWithOneWarningAndKeepsDelivering()
+    {
+        string folder = Path.Combine(_clips.Folder, "pictures with a broken one");
+        Directory.CreateDirectory(folder);
+        File.Move(WritePicture("good.bmp"), Path.Combine(folder, "b-good.bmp"));
+        File.WriteAllText(Path.Combine(folder, "a-broken.png"), "this is no png");
+        var sink = new Warnings(folder);
+        Log.AddSink(sink);
+        try
+        {
+            _host.Services.Media = new FfmpegMediaBackend(folder);
+            using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, W, H, 120);
+            camera.Play();
+            Assert.True(Delivers(() => camera.PictureCount >= 5), camera.Error);
+            Assert.True(camera.IsPlaying);
+            Assert.Equal(Pattern(0, H - 1), camera.GetPixels32()[0]);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        string warning = Assert.Single(sink.Lines);
+        Assert.Contains("a-broken.png", warning);
+    }
+
+    /// <summary>The warnings that name one folder (the log is the whole process's, and tests run side by side).</summary>
+    private sealed class Warnings(string folder) : ILogSink
+    {
+        private readonly List<string> _lines = new();
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_lines) return _lines.ToArray();
+            }
+        }
+
+        public void Write(LogLevel level, DateTimeOffset time, string message)
+        {
+            if (level == LogLevel.Warning && message.Contains(folder, StringComparison.Ordinal))
+                lock (_lines) _lines.Add(message);
+        }
+    }
+
     [Theory]
     [InlineData("missing.png", FfmpegMediaBackend.VirtualCameraName)]
     [InlineData(null, FfmpegMediaBackend.VirtualCameraName)]
