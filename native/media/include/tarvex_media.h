@@ -146,13 +146,18 @@ TM_API int32_t tm_player_release_frame(tm_player *p);
 TM_API int32_t tm_player_queued(tm_player *p);
 
 /* Frame-accurate seek: drops every decoded frame and audio sample, and makes
- * frame `index` the next frame handed out. The worker seeks to the key frame at
- * or before it and decodes (without converting) up to it, so the call returns at
+ * frame `index` the next frame handed out. The worker seeks to the last key
+ * frame shown before it (for a frame shown ahead of its GOP's key frame in an
+ * open GOP, the key frame before that) and decodes (without converting) up to it, so the call returns at
  * once and the frame arrives later (TM_AGAIN until then). Any frame held from
  * tm_player_peek_frame is released by the seek. Clears an earlier TM_END or
  * TM_ERR_TRUNCATED, so a clip can be played again; other failures stay.
  * TM_ERR_RANGE outside the clip (when its frame count is known). */
 TM_API int32_t tm_player_seek(tm_player *p, int64_t index);
+
+/* How many pictures the decoder has given out since the open, those decoded
+ * only to reach a seek's target included: what playing and seeking cost. */
+TM_API int64_t tm_player_decoded_frames(tm_player *p);
 
 /* Copies up to `max_frames` PCM frames (one float per channel each, interleaved
  * stereo) into `dst` and answers how many through `got`, with the presentation

@@ -29,6 +29,7 @@ struct tm_player {
     atomic_int interrupted;
     atomic_int stop;
     atomic_llong deadline_ns;   /* a blocking FFmpeg call gives up after this; 0 = none */
+    atomic_llong decoded;       /* pictures out of the decoder since the open */
     int opened;
     int worker_started;
     pthread_t worker;
@@ -603,6 +604,7 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
             return TM_ERR_INTERRUPTED;
         int ret = avcodec_receive_frame(p->vdec, p->frame);
         if (ret == 0) {
+            atomic_fetch_add(&p->decoded, 1);
             int64_t i = frame_index(p, p->frame, time);
             if (p->first_after_seek && i > p->skip_below && p->skip_below > 0) {
                 int stepped = step_back(p);
@@ -824,6 +826,8 @@ int32_t tm_player_queued(tm_player *p)
     pthread_mutex_unlock(&p->mu);
     return n;
 }
+
+int64_t tm_player_decoded_frames(tm_player *p) { return p != NULL ? atomic_load(&p->decoded) : 0; }
 
 int32_t tm_player_seek(tm_player *p, int64_t index)
 {

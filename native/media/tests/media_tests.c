@@ -436,9 +436,15 @@ static void test_clip_shapes(void)
         int with_sound = 0;
         for (int64_t t = 0; t < 150; t++) {
             int64_t target = order[t];
+            int64_t decoded = tm_player_decoded_frames(p);
             REQUIRE(tm_player_seek(p, target) == TM_OK, "%s: seek %lld", name, (long long)target);
             s = wait(p, &f);
             REQUIRE(s == TM_OK, "%s: after seek to %lld: %s", name, (long long)target, tm_status_text(s));
+            /* From the key frame before, never from the start: at most the target's GOP and the one
+             * before (frames shown ahead of an open GOP's key frame), plus the queue filling behind. */
+            int64_t cost = tm_player_decoded_frames(p) - decoded;
+            CHECK(cost <= 2 * 12 + 2 + 4, "%s: the seek to %lld decoded %lld frames", name, (long long)target,
+                  (long long)cost);
             CHECK(f.index == target && counter_of(&f) == target, "%s: seek to %lld gave %lld showing %lld", name,
                   (long long)target, (long long)f.index, (long long)counter_of(&f));
             double at = -1;
