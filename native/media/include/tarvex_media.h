@@ -63,6 +63,10 @@ TM_API const char *tm_status_text(int32_t status);
  * binding check that its declarations match this build. */
 TM_API int32_t tm_struct_size(const char *name);
 
+/* The byte offset of field `field` (as spelled in this header) in struct `name`,
+ * or -1 when there is no such field: lets the binding check each field's place. */
+TM_API int32_t tm_struct_offset(const char *name, const char *field);
+
 /* The version of this API (not of FFmpeg): bumped when a struct or an entry changes. */
 #define TM_API_VERSION 2
 TM_API int32_t tm_api_version(void);

@@ -91,8 +91,14 @@ static void test_info(void)
     CHECK(tm_player_open(p, clip("counter.mp4"), NULL) == TM_ERR_STATE, "second open");
     tm_player_destroy(p);
 
-    CHECK(tm_struct_size("tm_frame") == (int32_t)sizeof(tm_frame), "struct size");
-    CHECK(tm_struct_size("no such struct") == 0, "unknown struct");
+    /* The binding checks each size and field offset against these (InteropLayoutTests); here only the
+     * lookups themselves, which would otherwise answer for a misspelt name. */
+    CHECK(tm_struct_size("no such struct") == 0 && tm_struct_size(NULL) == 0, "unknown struct");
+    CHECK(tm_struct_offset("tm_open_options", "max_queue_bytes") == 24, "max_queue_bytes at %d",
+          tm_struct_offset("tm_open_options", "max_queue_bytes"));
+    CHECK(tm_struct_offset("tm_frame", "no_such_field") == -1 && tm_struct_offset("tm_frames", "index") == -1 &&
+              tm_struct_offset("tm_frame", "pixel") == -1 && tm_struct_offset(NULL, "index") == -1,
+          "unknown fields");
 }
 
 static void test_sequential(void)

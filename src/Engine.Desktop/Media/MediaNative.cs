@@ -26,6 +26,9 @@ internal static unsafe partial class MediaNative
     [LibraryImport(Library, EntryPoint = "tm_struct_size", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int StructSize(string name);
 
+    [LibraryImport(Library, EntryPoint = "tm_struct_offset", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int StructOffset(string name, string field);
+
     [LibraryImport(Library, EntryPoint = "tm_api_version")]
     public static partial int Version();
 
