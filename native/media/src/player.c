@@ -64,6 +64,7 @@ struct tm_player {
     int64_t seek_ts;            /* where the last seek asked the demuxer to go, in vtb */
     int64_t seek_key;           /* with a table: the key frame (position in table.keys) it went to */
     double seek_back;           /* without one: how far before seek_ts the next step back goes, in seconds */
+    int rewound_bytes;          /* this seek already went back to the first byte, the last resort */
     double audio_skip_time;
     int first_after_seek;
     int eof_sent;
@@ -236,6 +237,14 @@ static int32_t open_input(tm_player *p, const char *address)
     return TM_OK;
 }
 
+/* Demuxing streams we never decode only costs time. */
+static void discard_unused(tm_player *p)
+{
+    for (unsigned i = 0; i < p->fmt->nb_streams; i++)
+        if ((int)i != p->vstream && (int)i != p->astream)
+            p->fmt->streams[i]->discard = AVDISCARD_ALL;
+}
+
 static int32_t describe(tm_player *p, const char *address)
 {
     /* A header cut short describes nothing at all, which is not the same as a file of sound only. */
@@ -292,10 +301,7 @@ static int32_t describe(tm_player *p, const char *address)
                 return status;
         }
     }
-    /* Demuxing streams we never decode only costs time. */
-    for (unsigned i = 0; i < p->fmt->nb_streams; i++)
-        if ((int)i != p->vstream && (int)i != p->astream)
-            p->fmt->streams[i]->discard = AVDISCARD_ALL;
+    discard_unused(p);
     return TM_OK;
 }
 
@@ -309,12 +315,21 @@ static int32_t allocate_packets(tm_player *p)
     return TM_OK;
 }
 
-static int32_t rewind_input(tm_player *p)
+/* Back to the start after indexing. Not by seeking, which is exact in some containers only (MPEG-TS
+ * lands on a later key frame, raw H.264 has no index to go back by): the file is opened afresh. */
+static int32_t reopen_input(tm_player *p, const char *address)
 {
-    arm_deadline(p);
-    if (avformat_seek_file(p->fmt, p->vstream, INT64_MIN, p->start_pts, p->start_pts, 0) < 0 &&
-        av_seek_frame(p->fmt, p->vstream, p->start_pts, AVSEEK_FLAG_BACKWARD) < 0)
-        return TM_ERR_IO;
+    AVStream *before = p->fmt->streams[p->vstream];
+    enum AVCodecID codec = before->codecpar->codec_id;
+    unsigned streams = p->fmt->nb_streams;
+    avformat_close_input(&p->fmt);
+    avio_closep(&p->io);
+    int32_t status = open_input(p, address);
+    if (status != TM_OK)
+        return status;
+    if (p->fmt->nb_streams != streams || p->fmt->streams[p->vstream]->codecpar->codec_id != codec)
+        return tm_fail(&p->error, TM_ERR_FORMAT, "%s changed while it was being opened", address);
+    discard_unused(p);
     return TM_OK;
 }
 
@@ -325,12 +340,10 @@ static int32_t index_frames(tm_player *p, const char *address)
     if (p->network)
         return TM_OK;
     int32_t status = tm_frame_table_scan(&p->table, p->fmt, p->vstream, p->pkt, &p->interrupted, &p->error);
+    if (status == TM_OK)
+        status = reopen_input(p, address);
     if (status != TM_OK)
         return status;
-    if (rewind_input(p) != TM_OK) {
-        tm_frame_table_free(&p->table);
-        return tm_fail(&p->error, TM_ERR_IO, "cannot go back to the start of %s after indexing it", address);
-    }
     if (p->table.count == 0) {
         if (p->table.cut && p->claimed_count > 0)
             return tm_fail(&p->error, TM_ERR_TRUNCATED, "%s is truncated: it holds none of its %lld frames", address,
@@ -524,14 +537,20 @@ static void decode_audio(tm_player *p, uint64_t generation)
     }
 }
 
-/* Asks the demuxer for the key frame at or before `ts` (in vtb) and clears the decoders. */
-static int32_t seek_demuxer(tm_player *p, int64_t ts)
+static void flush_decoders(tm_player *p)
 {
     avcodec_flush_buffers(p->vdec);
     if (p->adec != NULL) {
         avcodec_flush_buffers(p->adec);
         swr_init(p->swr);
     }
+    p->eof_sent = 0;
+}
+
+/* Asks the demuxer for the key frame at or before `ts` (in vtb) and clears the decoders. */
+static int32_t seek_demuxer(tm_player *p, int64_t ts)
+{
+    flush_decoders(p);
     arm_deadline(p);
     int ret = av_seek_frame(p->fmt, p->vstream, ts, AVSEEK_FLAG_BACKWARD);
     if (ret < 0)
@@ -539,8 +558,19 @@ static int32_t seek_demuxer(tm_player *p, int64_t ts)
     if (ret < 0)
         return ret;
     p->seek_ts = ts;
-    p->eof_sent = 0;
     return 0;
+}
+
+/* Some demuxers (MPEG-TS) find even the start's timestamp only near it, after the first key frame:
+ * then the first byte is the one place certainly before every frame. Answers 1 when it went there. */
+static int seek_first_byte(tm_player *p)
+{
+    if (p->rewound_bytes || (p->fmt->iformat->flags & AVFMT_NO_BYTE_SEEK))
+        return 0;
+    p->rewound_bytes = 1;
+    flush_decoders(p);
+    arm_deadline(p);
+    return av_seek_frame(p->fmt, -1, 0, AVSEEK_FLAG_BYTE) >= 0;
 }
 
 static int32_t do_seek(tm_player *p, int64_t target)
@@ -571,6 +601,7 @@ static int32_t do_seek(tm_player *p, int64_t target)
     p->skip_below = target;
     p->audio_skip_time = time;
     p->first_after_seek = 1;
+    p->rewound_bytes = 0;
     p->fallback_index = target - 1;
     return TM_OK;
 }
@@ -583,12 +614,12 @@ static int step_back(tm_player *p)
     int64_t ts;
     if (p->table.count > 0) {
         if (p->seek_key < 0)
-            return 0;
+            return seek_first_byte(p);
         p->seek_key--;
         ts = p->seek_key >= 0 ? p->table.keys[p->seek_key] : p->start_pts;
     } else {
         if (p->seek_ts <= p->start_pts)
-            return 0;
+            return seek_first_byte(p);
         double back = p->seek_back / av_q2d(p->vtb);
         p->seek_back *= 2.0;
         ts = (double)p->seek_ts - back > (double)p->start_pts ? p->seek_ts - (int64_t)back : p->start_pts;
@@ -606,7 +637,7 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
         if (ret == 0) {
             atomic_fetch_add(&p->decoded, 1);
             int64_t i = frame_index(p, p->frame, time);
-            if (p->first_after_seek && i > p->skip_below && p->skip_below > 0) {
+            if (p->first_after_seek && i > p->skip_below) {
                 int stepped = step_back(p);
                 if (stepped < 0)
                     return tm_fail(&p->werr, TM_ERR_IO, "cannot seek back before frame %lld", (long long)p->skip_below);
@@ -624,15 +655,21 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
             *index = i;
             return TM_OK;
         }
-        if (ret == AVERROR_EOF)
-            return TM_END;
-        if (ret != AVERROR(EAGAIN)) {
+        if (ret != AVERROR(EAGAIN) && ret != AVERROR_EOF) {
             /* Damaged data: decoders recover at the next key frame; keep feeding them. */
             if (ret == AVERROR(ENOMEM))
                 return tm_fail(&p->werr, TM_ERR_NO_MEMORY, "out of memory while decoding");
         }
-        if (p->eof_sent)
-            return TM_END; /* drained: nothing more will come out */
+        if (ret == AVERROR_EOF || p->eof_sent) {
+            /* Drained: nothing more will come out. Unless a seek overshot the end of the clip without
+             * a single frame (an inexact demuxer asked for its last GOP): then go further back. */
+            int stepped = p->first_after_seek ? step_back(p) : 0;
+            if (stepped < 0)
+                return tm_fail(&p->werr, TM_ERR_IO, "cannot seek back before frame %lld", (long long)p->skip_below);
+            if (stepped == 0)
+                return TM_END;
+            continue;
+        }
         arm_deadline(p);
         ret = av_read_frame(p->fmt, p->pkt);
         if (ret == AVERROR_EOF || (ret < 0 && !p->network && p->fmt->pb != NULL && avio_feof(p->fmt->pb) &&

@@ -12,3 +12,7 @@ ffmpeg -hide_banner -loglevel error -nostdin -y -f lavfi -i "sine=frequency=440:
 "$here/make_clip.sh" "$dir/open_gop.mp4" 320 240 150 30 12 audio open-gop
 "$here/make_clip.sh" "$dir/ntsc.mp4" 320 240 150 30000/1001 12 audio open-gop
 "$here/make_clip.sh" "$dir/vfr.mp4" 320 240 150 30 12 audio vfr
+# The same frames in other containers: Matroska, and MPEG-TS, whose seeks land only near a timestamp.
+for ext in mkv ts; do
+  ffmpeg -hide_banner -loglevel error -nostdin -y -i "$dir/open_gop.mp4" -c copy "$dir/open_gop.$ext"
+done

@@ -405,6 +405,8 @@ static void test_clip_shapes(void)
         { "open_gop.mp4", closed_30 },
         { "ntsc.mp4", ntsc },
         { "vfr.mp4", variable },
+        { "open_gop.mkv", closed_30 },
+        { "open_gop.ts", closed_30 },
     };
     for (size_t n = 0; n < sizeof shapes / sizeof *shapes; n++) {
         const char *name = shapes[n].name;
