@@ -185,7 +185,9 @@ static int32_t open_audio(tm_player *p)
 
 static void *worker_main(void *arg);
 
-static int32_t open_input(tm_player *p, const char *address)
+/* Opens the container; `probe` also reads ahead for what its header leaves out (find_stream_info),
+ * which a second open of the same file can often do without. */
+static int32_t open_input(tm_player *p, const char *address, int probe)
 {
     p->fmt = avformat_alloc_context();
     if (p->fmt == NULL)
@@ -225,6 +227,8 @@ static int32_t open_input(tm_player *p, const char *address)
         int32_t status = ret == AVERROR_INVALIDDATA ? TM_ERR_FORMAT : TM_ERR_OPEN;
         return tm_fail(&p->error, status, "cannot open %s: %s", address, tm_averror_text(ret, t, sizeof t));
     }
+    if (!probe)
+        return TM_OK;
     arm_deadline(p);
     ret = avformat_find_stream_info(p->fmt, NULL);
     if (ret < 0) {
@@ -319,15 +323,18 @@ static int32_t allocate_packets(tm_player *p)
  * lands on a later key frame, raw H.264 has no index to go back by): the file is opened afresh. */
 static int32_t reopen_input(tm_player *p, const char *address)
 {
-    AVStream *before = p->fmt->streams[p->vstream];
-    enum AVCodecID codec = before->codecpar->codec_id;
     unsigned streams = p->fmt->nb_streams;
+    enum AVCodecID video = p->fmt->streams[p->vstream]->codecpar->codec_id;
+    enum AVCodecID audio = p->astream >= 0 ? p->fmt->streams[p->astream]->codecpar->codec_id : AV_CODEC_ID_NONE;
     avformat_close_input(&p->fmt);
     avio_closep(&p->io);
-    int32_t status = open_input(p, address);
+    /* A picture (one frame) needs no probing, which would decode it once more; a clip does: some
+     * demuxers (MPEG-TS) only set up their streams' packets fully while probing. */
+    int32_t status = open_input(p, address, p->table.count != 1);
     if (status != TM_OK)
         return status;
-    if (p->fmt->nb_streams != streams || p->fmt->streams[p->vstream]->codecpar->codec_id != codec)
+    if (p->fmt->nb_streams != streams || p->fmt->streams[p->vstream]->codecpar->codec_id != video ||
+        (p->astream >= 0 && p->fmt->streams[p->astream]->codecpar->codec_id != audio))
         return tm_fail(&p->error, TM_ERR_FORMAT, "%s changed while it was being opened", address);
     discard_unused(p);
     return TM_OK;
@@ -411,7 +418,7 @@ int32_t tm_player_open(tm_player *p, const char *address, const tm_open_options 
     p->network = is_network(address);
     tm_clear_ffmpeg_error();
 
-    int32_t status = open_input(p, address);
+    int32_t status = open_input(p, address, 1);
     if (status == TM_OK)
         status = describe(p, address);
     if (status == TM_OK)
