@@ -16,6 +16,9 @@
 #include <stdlib.h>
 #include <string.h>
 
+/* Frame indices beyond this (2^53) are not exact in the double the clock and the binding use. */
+#define MAX_INDEX 9007199254740992.0
+
 typedef struct slot {
     uint8_t *pixels;
     int64_t index;
@@ -285,8 +288,8 @@ static int32_t describe(tm_player *p, const char *address)
         p->claimed_count = st->nb_frames;
         p->count_exact = 1;
     }
-    else if (p->info.duration > 0.0)
-        p->info.frame_count = llround(p->info.duration * p->info.frame_rate);
+    else if (p->info.duration > 0.0 && p->info.duration * p->info.frame_rate < MAX_INDEX)
+        p->info.frame_count = llround(p->info.duration * p->info.frame_rate); /* else unknown, like a live stream's */
     if (p->info.frame_count > 0 && p->info.duration <= 0.0)
         p->info.duration = (double)p->info.frame_count / p->info.frame_rate;
 
@@ -454,9 +457,6 @@ int32_t tm_player_info(tm_player *p, tm_stream_info *out)
 
 /* Seconds from the clip's start to `pts`, in double so that no timestamp can overflow it. */
 static double seconds_of(const tm_player *p, int64_t pts) { return ((double)pts - (double)p->start_pts) * av_q2d(p->vtb); }
-
-/* Frame indices beyond this (2^53) are not exact in the double the clock and the binding use. */
-#define MAX_INDEX 9007199254740992.0
 
 static int64_t frame_index(tm_player *p, const AVFrame *f, double *time)
 {
