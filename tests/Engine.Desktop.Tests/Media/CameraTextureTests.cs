@@ -126,8 +126,32 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
         Assert.Contains("a-broken.png", warning);
     }
 
-    /// <summary>The warnings that name one folder (the log is the whole process's, and tests run side by side).</summary>
-    private sealed class Warnings(string folder) : ILogSink
+    [Fact]
+    public void ACutClipCameraLoopsWhatPlaysWithOneWarning()
+    {
+        byte[] clip = File.ReadAllBytes(_clips.Counter);
+        string cut = Path.Combine(_clips.Folder, "cut camera clip.mp4");
+        File.WriteAllBytes(cut, clip[..(clip.Length * 3 / 4)]);
+        var sink = new Warnings(cut);
+        Log.AddSink(sink);
+        try
+        {
+            _host.Services.Media = new FfmpegMediaBackend(cut);
+            using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, 320, 240, 1000);
+            camera.Play();
+            // The cut clip holds fewer than 150 frames: 300 pictures mean it came round at least twice.
+            Assert.True(Delivers(() => camera.PictureCount >= 300 || !camera.IsPlaying), camera.Error);
+            Assert.True(camera.IsPlaying, camera.Error);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Contains("truncated", Assert.Single(sink.Lines));
+    }
+
+    /// <summary>The warnings that name one source (the log is the whole process's, and tests run side by side).</summary>
+    private sealed class Warnings(string source) : ILogSink
     {
         private readonly List<string> _lines = new();
 
@@ -141,7 +165,7 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
 
         public void Write(LogLevel level, DateTimeOffset time, string message)
         {
-            if (level == LogLevel.Warning && message.Contains(folder, StringComparison.Ordinal))
+            if (level == LogLevel.Warning && message.Contains(source, StringComparison.Ordinal))
                 lock (_lines) _lines.Add(message);
         }
     }

@@ -163,10 +163,11 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
     }
 
     [Theory]
-    [InlineData("random bytes")]
-    [InlineData("truncated")]
-    [InlineData("missing")]
-    public void ABadFileIsReportedAsAnErrorAndNeverPlays(string kind)
+    [InlineData("random bytes", "")]
+    [InlineData("truncated", "truncated")]
+    [InlineData("cut header", "truncated")] // 100 bytes: the header starts, no stream is described yet
+    [InlineData("missing", "bad-missing.mp4")]
+    public void ABadFileIsReportedAsAnErrorAndNeverPlays(string kind, string why)
     {
         string path = Path.Combine(_clips.Folder, $"bad-{kind.Replace(' ', '-')}.mp4");
         byte[] real = File.ReadAllBytes(_clips.Counter);
@@ -178,6 +179,8 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
         }
         else if (kind == "truncated")
             File.WriteAllBytes(path, real[..(real.Length / 2)]);
+        else if (kind == "cut header")
+            File.WriteAllBytes(path, real[..100]);
 
         _player.Url = path;
         _player.Play();
@@ -189,6 +192,7 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
         }
 
         Assert.NotNull(_error);
+        Assert.Contains(why, _error);
         Assert.False(_player.IsPlaying);
         Assert.True(_ready.Count < 150);
     }
