@@ -67,7 +67,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _audio = new Audio.RaylibAudioDevice();
         services.Audio = _audio;
         services.Readback = _readback;
-        services.Media = OpenMedia(options.VirtualCamera);
+        services.Media = OpenMedia(options.VirtualCamera, options.MaxVideoFrameSize);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
@@ -78,11 +78,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public Scene Scene { get; }
 
     /// <summary>The media library, or none: a missing library costs video and cameras, not the whole window.</summary>
-    private static IMediaBackend? OpenMedia(string? virtualCamera)
+    private static IMediaBackend? OpenMedia(string? virtualCamera, Media.FrameSizeLimit maxFrameSize)
     {
         try
         {
-            return new Media.FfmpegMediaBackend(virtualCamera);
+            return new Media.FfmpegMediaBackend(virtualCamera) { MaxFrameSize = maxFrameSize };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {

@@ -44,6 +44,9 @@ public sealed class DesktopHostOptions
     /// </summary>
     public string? VirtualCamera { get; set; }
 
+    /// <summary>The largest video frame decoded; a video whose file declares larger frames is refused.</summary>
+    public Media.FrameSizeLimit MaxVideoFrameSize { get; set; } = Media.FrameSizeLimit.Default;
+
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 
