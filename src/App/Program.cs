@@ -33,6 +33,7 @@ public static class Program
             EnginePaths paths = HostSettings.Paths(config, arguments.DataFolder);
             options.Paths = paths;
             options.VirtualCamera = HostSettings.VirtualCamera(config);
+            options.CameraPermission = HostSettings.CameraPermission(config);
             server = AppStartup.Start(config, paths);
         }
         catch (ConfigurationError e)
@@ -62,6 +63,8 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          Permissions:Camera    allow | deny: answer the camera question without the dialog (automation);
+                                ask: show the dialog even when an answer is remembered (default: ask once)
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>

@@ -42,6 +42,9 @@ public sealed class DesktopHostOptions
     /// </summary>
     public string? VirtualCamera { get; set; }
 
+    /// <summary>How the camera question is answered: the remembered answer or a dialog, or a fixed answer for automation.</summary>
+    public PermissionPolicy CameraPermission { get; set; } = PermissionPolicy.Remembered;
+
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 

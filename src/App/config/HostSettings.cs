@@ -6,7 +6,8 @@ namespace Tarvex.App.Config;
 /// <summary>
 /// The settings of this machine rather than of the operator: where data, packaged assets and pictures live
 /// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures") and what the virtual camera shows
-/// ("Camera:Virtual", a video file, a picture or a folder of pictures).
+/// ("Camera:Virtual", a video file, a picture or a folder of pictures), and how the camera question is answered
+/// ("Permissions:Camera").
 /// </summary>
 public static class HostSettings
 {
@@ -26,6 +27,19 @@ public static class HostSettings
             throw new ConfigurationError("Camera:Virtual", $"names no file or folder: \"{source}\"");
         return full;
     }
+
+    /// <summary>
+    /// "allow" or "deny" answer the camera question without the dialog (automation); "ask" shows the dialog even when
+    /// an answer is remembered; unset, the remembered answer stands and the dialog asks only the first time.
+    /// </summary>
+    public static PermissionPolicy CameraPermission(IConfiguration config) => NonEmpty(config["Permissions:Camera"])?.Trim().ToLowerInvariant() switch
+    {
+        null => PermissionPolicy.Remembered,
+        "allow" => PermissionPolicy.Allow,
+        "deny" => PermissionPolicy.Deny,
+        "ask" => PermissionPolicy.Ask,
+        _ => throw new ConfigurationError("Permissions:Camera", $"must be allow, deny or ask, got \"{config["Permissions:Camera"]}\""),
+    };
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 }
