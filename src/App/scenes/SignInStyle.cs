@@ -45,10 +45,10 @@ public static class SignInStyle
         obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(x, -top), size, new Vector2(0.5f, 1));
 
     public static Label Text(Scene scene, SceneObject parent, string name, string text, float top, float size, Color32 color,
-        HorizontalAlignment alignment = HorizontalAlignment.Left, float width = ColumnWidth, float height = 0)
+        HorizontalAlignment alignment = HorizontalAlignment.Left, float width = ColumnWidth, float height = 0, float x = 0)
     {
         SceneObject obj = scene.CreateObject(name, parent);
-        TopRect(obj, top, new Vector2(width, height > 0 ? height : size * 1.4f));
+        TopRect(obj, top, new Vector2(width, height > 0 ? height : size * 1.4f), x);
         var label = obj.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
@@ -108,7 +108,7 @@ public static class SignInStyle
     /// <summary>A text in the accent colour that acts as a button.</summary>
     public static Button Link(Scene scene, SceneObject parent, string name, string text, float top, HorizontalAlignment alignment, float width = 440, float x = 0)
     {
-        Label label = Text(scene, parent, name, text, top, SmallSize + 4, Accent, alignment, width, 100);
+        Label label = Text(scene, parent, name, text, top, SmallSize + 4, Accent, alignment, width, 100, x);
         label.RaycastTarget = true;
         return label.Object.AddComponent<Button>();
     }
