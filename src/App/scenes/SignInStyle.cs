@@ -19,7 +19,6 @@ public static class SignInStyle
     public static readonly Color32 Scrim = new(15, 20, 28, 150);
 
     public const float ColumnWidth = 933;
-    public const float Margin = (1125 - ColumnWidth) / 2;
     public const float FieldHeight = 150;
     public const float FieldRadius = 32;
     public const float ButtonHeight = 150;
@@ -117,7 +116,8 @@ public static class SignInStyle
     public static Button BackButton(Scene scene, SceneObject parent)
     {
         SceneObject obj = scene.CreateObject("Back_Btn", parent);
-        obj.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(Margin - 24, -120), new Vector2(120, 120), new Vector2(0, 1));
+        // On the column's left edge, so it stays with the screen's content in a wide window.
+        TopRect(obj, 120, new Vector2(120, 120), -ColumnWidth / 2 + 60 - 24);
         var circle = obj.AddComponent<Image>();
         circle.Color = FieldFill;
         circle.CornerRadius = 60;
