@@ -162,5 +162,18 @@ public class SignInWindowTests
         AssertRan(run);
         Assert.Contains("camera permission denied by the user", run.Output);
         Assert.DoesNotContain("opening the web application", run.Output);
+
+        // The same screens in a wide window: the column stays centred, the back control beside it.
+        AppRun wide = AppRun.Start("signin-wide-window", $"""
+            wait 3 frames
+            screenshot 01-password-sign-in.png
+            click {Screens}/PassWordLogin/Forget_Btn
+            wait 2 frames
+            screenshot 02-recovery-phone.png
+            quit
+            """, Deny, "--window", "900x1100");
+        AssertRan(wide);
+        PngImage shot = PngImage.Load(Path.Combine(wide.Folder, "01-password-sign-in.png"));
+        Assert.Equal((900, 1100), (shot.Width, shot.Height));
     }
 }

@@ -42,7 +42,7 @@ public static class LoginScreensLayout
     public static VerifiLoginCtrl BuildSms(Scene scene, SignInScreens screens)
     {
         SceneObject screen = screens.Sms;
-        Header(scene, screen, "验证码登录", "未注册的手机号验证后将自动创建账号");
+        Header(scene, screen, "验证码登录", "输入手机号，用短信验证码登录");
         TextInput phone = Field(scene, screen, "Phone_Input", "请输入手机号", FirstField);
         TextInput code = Field(scene, screen, "Verifi_Input", "请输入验证码", FirstField + Row, rightInset: 320);
         TimerCtrl timer = SignInWidgets.CodeButton(scene, screen, code, out Button getCode);
