@@ -183,7 +183,13 @@ public sealed class UiSystem
     {
         List<TextInput> inputs = FocusableFields();
         int at = inputs.IndexOf(current);
-        if (inputs.Count <= 1 || at < 0)
+        if (at < 0 && inputs.Count > 0)
+        {
+            // The focused field was covered since it took the focus: start the round again.
+            Focus(step > 0 ? inputs[0] : inputs[^1], atEnd: true);
+            return;
+        }
+        if (inputs.Count <= 1)
         {
             Unfocus();
             return;
@@ -197,13 +203,20 @@ public sealed class UiSystem
         if (atEnd) input.MoveCaret(input.Text.Length);
     }
 
+    /// <summary>
+    /// The fields a click could reach, in tree order: a field under a panel or a dialog is out of the round, as it is
+    /// out of the pointer's reach.
+    /// </summary>
     private List<TextInput> FocusableFields()
     {
         var inputs = new List<TextInput>();
         foreach (Canvas canvas in _canvases) canvas.Object.GetComponentsInChildren(inputs);
-        inputs.RemoveAll(i => !i.IsActiveAndEnabled || !i.Interactable);
+        inputs.RemoveAll(i => !i.IsActiveAndEnabled || !i.Interactable || !Reachable(i));
         return inputs;
     }
+
+    private bool Reachable(TextInput input) =>
+        input.Rect is { Canvas: { } canvas } rect && HitTest(canvas.CanvasToScreen(rect.CanvasRect.Center)).Target == input;
 
     private void SetTouch(int finger, Vector2 position, TouchPhase phase)
     {

@@ -77,6 +77,8 @@ public sealed class KeyboardTests(ServerFixture server) : SignInTest(server)
 
         Click("PassWordLogin/Agreement/Terms_Link");
         Assert.True(Shown("Terms"));
+        Host.Ui.Press(Key.Tab);
+        Assert.Null(Focused);
         Host.Ui.Press(Key.Escape);
         Assert.False(Shown("Terms"));
         Assert.Equal("PassWordLogin", CurrentScreen);

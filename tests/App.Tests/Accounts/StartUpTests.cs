@@ -40,6 +40,9 @@ public sealed class StartUpTests : IDisposable
             Assert.True(start.DialogShown);
             Assert.Empty(start.Loads);
             Assert.True(start.ScreensShown);
+            // The fields under the question are out of reach of the keys too.
+            start.H.Ui.Press(Engine.Ui.Key.Tab);
+            Assert.Null(start.H.Scene.Ui.Focused);
 
             start.Answer(allow: true);
 

@@ -92,6 +92,14 @@ public sealed class WidgetInputTests : IDisposable
         b.Object.SetActive(false);
         _f.Host.Ui.Press(Key.BackTab);
         Assert.Same(a, _f.Scene.Ui.Focused);
+
+        // A panel over a field takes it out of the round, as it takes it out of the pointer's reach.
+        _f.Widget("Panel", new Vector2(500, 1500), new Vector2(800, 400));
+        _f.Host.Ui.Press(Key.Tab);
+        Assert.Same(c, _f.Scene.Ui.Focused);
+        // The only field left: Tab ends its editing.
+        _f.Host.Ui.Press(Key.Tab);
+        Assert.Null(_f.Scene.Ui.Focused);
     }
 
     [Theory]
