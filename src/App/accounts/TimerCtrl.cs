@@ -21,8 +21,6 @@ public sealed class TimerCtrl : Component
 
     protected override void OnStart() => getVerifiCode_text = getVerifiCode_Btn?.Object.GetComponent<Label>();
 
-    public bool IsCounting => IsCalling(nameof(EndTimer));
-
     public void StartTimer()
     {
         getVerifiCode_Btn?.Object.SetActive(false);

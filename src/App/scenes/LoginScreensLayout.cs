@@ -51,6 +51,8 @@ public static class LoginScreensLayout
 
         Link(scene, screen, "ToPassword_Btn", "密码登录", FirstField + 2 * Row + 130 + ButtonHeight + Gap, HorizontalAlignment.Left, x: -LinkX)
             .OnClick.AddListener(() => screens.Navigator.Replace(screens.Password));
+        Link(scene, screen, "Forget_Btn", "忘记密码？", FirstField + 2 * Row + 130 + ButtonHeight + Gap, HorizontalAlignment.Right, x: LinkX)
+            .OnClick.AddListener(() => screens.Navigator.Push(screens.Phone));
 
         var ctrl = screen.AddComponent<VerifiLoginCtrl>();
         ctrl.Phone_Input = phone;

@@ -1,6 +1,7 @@
 using Tarvex.App.Accounts;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
+using Tarvex.Engine.Ui;
 using Tarvex.Packages.WebView;
 
 namespace Tarvex.App.Scenes;
@@ -14,7 +15,7 @@ public static class SignInLayout
     public static UIManager Build(Scene scene, SceneObject canvas, WebView webView)
     {
         SceneObject root = scene.CreateObject("Screens", canvas);
-        root.AddComponent<Engine.Ui.UiRect>().Stretch();
+        root.AddComponent<UiRect>().Stretch();
         var manager = root.AddComponent<UIManager>();
         manager.webview = webView;
         var navigator = root.AddComponent<SignInNavigator>();

@@ -117,6 +117,15 @@ public sealed class VerifiLoginTests : SignInTest
     }
 
     [Fact]
+    public void Recovery_reached_from_this_screen_goes_back_to_it()
+    {
+        Click(Screen + "/Forget_Btn");
+        Assert.Equal("ForgetPassWord", CurrentScreen);
+        Click("ForgetPassWord/Back_Btn");
+        Assert.Equal(Screen, CurrentScreen);
+    }
+
+    [Fact]
     public void A_wrong_code_shows_the_servers_msg_and_the_screen_stays()
     {
         Type(PhoneField, "13700000008");
