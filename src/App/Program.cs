@@ -83,8 +83,11 @@ public static class Program
     {
         string[] parts = args.Split(' ', 2, StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 2) throw new ArgumentException("type-inbox-code takes a purpose and a phone, e.g. \"login 13800000001\"");
-        var code = sandbox.Inbox.FirstOrDefault(c => c.Purpose == parts[0] && c.Phone == parts[1])
-            ?? throw new InvalidOperationException($"the inbox has no {parts[0]} code for {parts[1]}");
+        // The request for the code may still be on its way: wait for the inbox a little, as a person would.
+        Tarvex.Sandbox.Store.IssuedCode? code = null;
+        SpinWait.SpinUntil(() => (code = sandbox.Inbox.FirstOrDefault(c => c.Purpose == parts[0] && c.Phone == parts[1])) is not null,
+            TimeSpan.FromSeconds(10));
+        if (code is null) throw new InvalidOperationException($"the inbox has no {parts[0]} code for {parts[1]}");
         if (UIManager.instance?.Scene.Ui is not { Focused: not null } ui) throw new InvalidOperationException("no text field has the focus");
         ui.Post(Tarvex.Engine.Ui.InputEvent.Typed(code.Code));
     }

@@ -49,7 +49,8 @@ public class SignInWindowTests
             click {Screens}/PassWordLogin/Agreement/Agree_Toggle
             screenshot 04-password-filled.png
             click {Screens}/PassWordLogin/Login_Btn
-            wait 3s
+            # the web view stays shown after the logout above, so only time tells the sign-in is through
+            wait 5s
             expect-hidden {Screens}/PassWordLogin
             run logout
             wait 3 frames
@@ -86,7 +87,7 @@ public class SignInWindowTests
             click {Screens}/VerifiLogin/Phone_Input
             type 13900000002
             click {Screens}/VerifiLogin/Verifi_Input/GetVerifiCode_Btn
-            wait 3s
+            wait 1s
             expect-visible {Screens}/VerifiLogin/Verifi_Input/Timer
             expect-hidden {Screens}/VerifiLogin/Verifi_Input/GetVerifiCode_Btn
             click {Screens}/VerifiLogin/Verifi_Input
@@ -95,7 +96,7 @@ public class SignInWindowTests
             click {Screens}/VerifiLogin/Agreement/Agree_Toggle
             screenshot 01-sms-sign-in.png
             click {Screens}/VerifiLogin/Login_Btn
-            wait 3s
+            wait-for 20s Canvas/WebView
             expect-hidden {Screens}/VerifiLogin
             quit
             """, Deny);
@@ -117,7 +118,7 @@ public class SignInWindowTests
             wait 2 frames
             expect-text {Screens}/FPVerifiCode/TipsText 请输入139****002收到的短信验证码
             click {Screens}/FPVerifiCode/verifiCode_Input/GetVerifiCode_Btn
-            wait 3s
+            wait 1s
             click {Screens}/FPVerifiCode/verifiCode_Input
             run type-inbox-code reset 13900000002
             wait 2 frames
@@ -131,7 +132,7 @@ public class SignInWindowTests
             type Visit2027x
             screenshot 03-recovery-new-password.png
             press Enter
-            wait 3s
+            wait-for 20s Canvas/WebView
             expect-hidden {Screens}/SetNewPassWord
             quit
             """, Deny);
