@@ -79,6 +79,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -91,11 +92,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, DateTimeOffset time, string message)
     {
-        lock (_gate) _writer.WriteLine(Log.Format(level, time, message));
+        // Another thread may still hold the sink list this sink was just removed from: its late lines are dropped.
+        lock (_gate)
+            if (!_closed) _writer.WriteLine(Log.Format(level, time, message));
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }
