@@ -109,6 +109,7 @@ public sealed class StartUpTests : IDisposable
             start.P.SetString(UIManager.FirstVisitKey, "");
             start.P.SetString(DataHandler.TokenKey, _server.Secret("token-of-an-earlier-sign-in"));
             start.P.SetString(DataHandler.TimeKey, "earlier");
+            start.P.SetString("any-other-key", "kept by some page");
             start.H.StepFrames(1);
         }
         using (var start = new Start(_server, PermissionPolicy.Allow, Paths))
@@ -120,7 +121,7 @@ public sealed class StartUpTests : IDisposable
 
             Assert.True(start.ScreensShown);
             Assert.True(UIManager.instance.webview!.Object.ActiveSelf);
-            Assert.False(start.P.HasKey(UIManager.FirstVisitKey) || start.P.HasKey(DataHandler.TokenKey) || start.P.HasKey(DataHandler.TimeKey));
+            Assert.DoesNotContain(true, new[] { UIManager.FirstVisitKey, DataHandler.TokenKey, DataHandler.TimeKey, "any-other-key" }.Select(start.P.HasKey));
             // The page is left as it was.
             Assert.Single(start.Loads);
         }
