@@ -22,6 +22,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly GlyphAtlas _atlas;
     private readonly UiRenderer _renderer;
+    private readonly MeshDrawer _meshes = new();
     private readonly WindowInput _input = new();
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
@@ -173,6 +174,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (_frames > 0)
             Log.Info($"window: {_frames} frames, work {TimeSpan.FromTicks(_workTicks / _frames).TotalMilliseconds:0.00} ms a frame on average, "
                 + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
+        _meshes.Dispose();
         _renderer.Dispose();
         _atlas.Dispose();
         _audio.Dispose();
@@ -236,6 +238,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.ClearBackground(_background);
         try
         {
+            _meshes.Draw(Scene);
             _renderer.Draw(Scene);
         }
         catch (Exception e)
