@@ -127,4 +127,58 @@ public class ViewerWindowTests
         // Slower than the window, every frame shows but for a late mesh now and then; faster, the video drops frames.
         Assert.True(pairs.Length >= (speed * fps < 60 ? frames * 9 / 10 : frames / 4), $"{pairs.Length} of {frames} frames shown");
     }
+
+    [Fact]
+    public void TheAuthoringPreviewScrubsFrameByFrame()
+    {
+        string clip = ToolContent.Clip(frames: 90, fps: 30);
+        AppRun run = AppRun.Start(nameof(TheAuthoringPreviewScrubsFrameByFrame), """
+            wait 20 frames
+            click Canvas/Controls/Prev
+            wait 15 frames
+            run viewer-state last.txt
+            click Canvas/Controls/Next
+            wait 15 frames
+            click Canvas/Controls/Next
+            wait 15 frames
+            run viewer-state one.txt
+            screenshot one.png
+            click Canvas/Controls/Slider
+            wait 15 frames
+            run viewer-state middle.txt
+            quit
+            """, "--play", clip, "--author");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        foreach ((string file, int frame) in new[] { ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
+        {
+            var s = State(run, file);
+            Assert.True(Int(s, "counter") == frame && Int(s, "code") == frame && Int(s, "mesh") == frame, $"{file}: {string.Join(' ', s)}");
+            Assert.Equal("False", s["playing"]);
+        }
+        Assert.Equal(1, ThumbnailCode(PngImage.Load(Path.Combine(run.Folder, "one.png"))));
+    }
+
+    [Fact]
+    public void ATimelineOfTwoClipsDrivesThePlayerInStep()
+    {
+        string clip = ToolContent.Clip(frames: 90, fps: 30);
+        AppRun run = AppRun.Start(nameof(ATimelineOfTwoClipsDrivesThePlayerInStep), """
+            wait 1500ms
+            run viewer-state first.txt
+            wait 2500ms
+            run viewer-state second.txt
+            run viewer-pairs pairs.txt
+            quit
+            """, "--play", clip, "--timeline");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        // The first clip plays frames 0..45 in 2 s, the second 45..89 from 2.5 s on.
+        Assert.InRange(Int(State(run, "first.txt"), "video"), 1, 45);
+        Assert.InRange(Int(State(run, "second.txt"), "video"), 46, 89);
+        int[][] pairs = File.ReadAllLines(Path.Combine(run.Folder, "pairs.txt")).Skip(1)
+            .Select(l => l.Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        Assert.NotEmpty(pairs);
+        Assert.All(pairs, p => Assert.True(p[0] == p[1] && p[1] == p[2], $"video {p[0]} shown with mesh {p[1]}, texture {p[2]}"));
+    }
 }

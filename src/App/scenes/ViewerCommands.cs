@@ -44,17 +44,25 @@ public static class ViewerCommands
         return null;
     }
 
-    public static int Run(DesktopHostOptions options, string file)
+    /// <summary>Takes "--timeline" or "--author" out of <paramref name="args"/>: the viewer's mode.</summary>
+    public static ViewerMode TakeMode(List<string> args)
+    {
+        if (args.Remove("--author")) return ViewerMode.Author;
+        if (args.Remove("--timeline")) return ViewerMode.Timeline;
+        return ViewerMode.Basic;
+    }
+
+    public static int Run(DesktopHostOptions options, string file, ViewerMode mode)
     {
         Viewer? viewer = null;
         options.Title = "Tarvex viewer - " + Path.GetFileName(file);
         options.Commands
             .Register("viewer-speed", text => viewer?.Player.SetSpeed(float.Parse(text, CultureInfo.InvariantCulture)))
-            .Register("viewer-jump", text => viewer?.Demo.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)))
+            .Register("viewer-jump", text => viewer?.Player.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)))
             .Register("viewer-state", path => { if (viewer is not null) File.WriteAllText(path, State(viewer)); })
             .Register("viewer-pairs", path => { if (viewer is not null) File.WriteAllText(path, Pairs(viewer.Player.pairLog!)); })
             .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear());
-        return DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file));
+        return DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
     }
 
     // One line of name=value pairs: what the counter says and what the shown frame really is.
@@ -64,8 +72,11 @@ public static class ViewerCommands
         int code = p.currentTexture is { } t ? FrameCode.Read(t) : -1;
         int mesh = p.meshReader is { } r ? (int)MathF.Round(r.MeshData.ptsSec * p.sourceFPS) : -1;
         return string.Create(CultureInfo.InvariantCulture,
-            $"counter={v.Demo.currentFrame} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS}\n");
+            $"counter={Counter(v)} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS}\n");
     }
+
+    private static int Counter(Viewer v) =>
+        v.Demo?.currentFrame ?? v.Player.Object.Scene.Find("Canvas")?.GetComponent<AuthoringScrub>()?.currentFrame ?? -1;
 
     private static string Pairs(AvPairLog log)
     {

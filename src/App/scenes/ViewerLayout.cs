@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarvex.Engine;
-using Tarvex.Engine.Media;
 using Tarvex.Engine.Ui;
 using zenthra;
 
@@ -12,7 +11,9 @@ public static class ViewerLayout
     private static readonly Color32 Panel = new(20, 22, 28, 200);
     private static readonly Color32 ButtonColor = new(64, 128, 255);
 
-    public static BasicDemo Build(Scene scene, SceneObject canvas, MeshPlayerZTR player, VideoPlayer video)
+    private static readonly string[] ButtonNames = ["Prev", "Play", "Pause", "Next"];
+
+    public static ViewerWidgets Build(Scene scene, SceneObject canvas, MeshPlayerZTR player)
     {
         SceneObject thumbObj = scene.CreateObject("Texture", canvas);
         thumbObj.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(400, 400), new Vector2(0, 1));
@@ -48,31 +49,26 @@ public static class ViewerLayout
         fill.CornerRadius = 20;
         fill.RaycastTarget = false;
 
-        SceneObject demoObj = scene.CreateObject("BasicDemo", canvas);
-        BasicDemo demo = demoObj.AddComponent<BasicDemo>();
-        demo.meshPlayerZTR = player;
-        demo.videoPlayer = video;
-        demo.slider = slider;
-        demo.frameText = counter;
-
-        string[] names = ["Prev", "Play", "Pause", "Next"];
-        Action[] actions = [demo.LastFrame, demo.Play, demo.OnPause, demo.NextFrame];
-        for (int i = 0; i < names.Length; i++)
+        var buttons = new Button[ButtonNames.Length];
+        for (int i = 0; i < ButtonNames.Length; i++)
         {
-            SceneObject b = scene.CreateObject(names[i], controls);
+            SceneObject b = scene.CreateObject(ButtonNames[i], controls);
             b.AddComponent<UiRect>().Place(new Vector2(0, 0), new Vector2(40 + i * 250, 40), new Vector2(215, 150), new Vector2(0, 0));
             Image face = b.AddComponent<Image>();
             face.Color = ButtonColor;
             face.CornerRadius = 24;
-            b.AddComponent<Button>().OnClick.AddListener(actions[i]);
+            buttons[i] = b.AddComponent<Button>();
             SceneObject textObj = scene.CreateObject("Text", b);
             textObj.AddComponent<UiRect>().Stretch();
             Label text = textObj.AddComponent<Label>();
-            text.Text = names[i];
+            text.Text = ButtonNames[i];
             text.FontSize = 54;
             text.Color = Color32.White;
             text.Alignment = HorizontalAlignment.Center;
         }
-        return demo;
+        return new ViewerWidgets(slider, counter, buttons[0], buttons[1], buttons[2], buttons[3]);
     }
 }
+
+/// <summary>The viewer's controls, for the mode to wire.</summary>
+public sealed record ViewerWidgets(Slider Slider, Label Counter, Button Prev, Button Play, Button Pause, Button Next);

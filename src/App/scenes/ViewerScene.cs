@@ -1,24 +1,37 @@
-using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Engine.Graphics;
 using Tarvex.Engine.Media;
+using Tarvex.Engine.Timeline;
 using Tarvex.Engine.Ui;
 using zenthra;
 
 namespace Tarvex.App.Scenes;
 
+/// <summary>What the viewer shows a file with.</summary>
+public enum ViewerMode
+{
+    /// <summary>The player with play, pause, step and slider controls.</summary>
+    Basic,
+
+    /// <summary>A timeline of two clips drives the player.</summary>
+    Timeline,
+
+    /// <summary>Authoring preview: the application reports it is not playing; the controls scrub frame by frame.</summary>
+    Author,
+}
+
 /// <summary>
 /// The viewer for content authors and staff: one volumetric file on the player, lit and textured, a camera that
-/// orbits it, and the demo controls (play, pause, previous and next frame, frame slider, frame counter) with the
-/// current texture frame shown small in a corner.
+/// orbits it, the controls of the chosen mode, and the current texture frame shown small in a corner.
 /// </summary>
 public static class ViewerScene
 {
     /// <summary>Pairs of shown video and mesh frames kept for checks: an hour at 60 frames a second.</summary>
     public const int PairLogCapacity = 216_000;
 
-    public static Viewer Build(Scene scene, string file)
+    public static Viewer Build(Scene scene, string file, ViewerMode mode = ViewerMode.Basic)
     {
+        scene.Services.Application.IsAuthoring = mode == ViewerMode.Author;
         SceneObject cameraObj = scene.CreateObject("Camera");
         cameraObj.AddComponent<Camera>();
         cameraObj.AddComponent<OrbitCamera>();
@@ -31,18 +44,94 @@ public static class ViewerScene
         MeshPlayerZTR player = figure.AddComponent<MeshPlayerZTR>();
         player.videoPlayer = video;
         player.sourceUrl = Path.GetFullPath(file);
-        player.autoPlay = true;
+        player.autoPlay = mode == ViewerMode.Basic;
         player.pairLog = new AvPairLog(PairLogCapacity) { ReadTextureCode = true };
 
         SceneObject canvasObj = scene.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UiRect>().Stretch();
-        BasicDemo demo = ViewerLayout.Build(scene, canvasObj, player, video);
+        ViewerWidgets ui = ViewerLayout.Build(scene, canvasObj, player);
+
+        BasicDemo? demo = null;
+        if (mode == ViewerMode.Author)
+        {
+            MeshPreviewZTR preview = figure.AddComponent<MeshPreviewZTR>();
+            AuthoringScrub scrub = canvasObj.AddComponent<AuthoringScrub>();
+            scrub.preview = preview;
+            scrub.slider = ui.Slider;
+            scrub.frameText = ui.Counter;
+            ui.Prev.OnClick.AddListener(scrub.LastFrame);
+            ui.Next.OnClick.AddListener(scrub.NextFrame);
+            ui.Play.Object.SetActive(false);
+            ui.Pause.Object.SetActive(false);
+        }
+        else
+        {
+            demo = canvasObj.AddComponent<BasicDemo>();
+            demo.meshPlayerZTR = player;
+            demo.videoPlayer = video;
+            demo.slider = ui.Slider;
+            demo.frameText = ui.Counter;
+            ui.Prev.OnClick.AddListener(demo.LastFrame);
+            ui.Next.OnClick.AddListener(demo.NextFrame);
+            if (mode == ViewerMode.Timeline)
+            {
+                TimelineDemo timeline = TwoClipTimeline(scene, figure, player);
+                ui.Play.OnClick.AddListener(timeline.OnClickPlay);
+                ui.Pause.OnClick.AddListener(timeline.OnClickPause);
+            }
+            else
+            {
+                ui.Play.OnClick.AddListener(demo.Play);
+                ui.Pause.OnClick.AddListener(demo.OnPause);
+            }
+        }
 
         figure.SetActive(true);
-        return new Viewer(player, demo);
+        return new Viewer(player, demo, mode);
+    }
+
+    // The first half of the stream in 2 s, a pause of half a second, then the second half in 2 s.
+    private static TimelineDemo TwoClipTimeline(Scene scene, SceneObject figure, MeshPlayerZTR player)
+    {
+        MeshTimelineZTR adapter = figure.AddComponent<MeshTimelineZTR>();
+        SceneObject directorObj = scene.CreateObject("Director");
+        PlayableDirector director = directorObj.AddComponent<PlayableDirector>();
+        var track = new TrackZTR { Name = "volumetric" };
+        var asset = new TimelineAsset();
+        asset.Tracks.Add(track);
+        director.playableAsset = asset;
+        director.SetGenericBinding(track, adapter);
+        director.SetReferenceValue("figure", adapter);
+        TimelineDemo demo = directorObj.AddComponent<TimelineDemo>();
+        demo.playerZTR = player;
+        demo.playableDirector = director;
+        int frames = FrameCount(player.sourceUrl);
+        int half = Math.Max(1, frames / 2);
+        AddClip(track, 0, 2, 0, half);
+        AddClip(track, 2.5, 2, half, Math.Max(half + 1, frames - 1));
+        return demo;
+    }
+
+    /// <summary>The stream's frame count, from a reader of its own that is closed again; 0 when it cannot be opened.</summary>
+    private static int FrameCount(string file)
+    {
+        int key = -1;
+        MeshReaderZTR? reader = MeshReaderZTR.CreateMeshReader(ref key);
+        if (reader is null || !reader.OpenMeshStreamSync(file, false, 0)) return 0;
+        int frames = reader.SourceNbFrames;
+        reader.CloseReader();
+        return frames;
+    }
+
+    private static void AddClip(TrackZTR track, double start, double length, int first, int last)
+    {
+        var clip = new PlayableAssetZTR { meshTimelineZTR = new ExposedReference<MeshTimelineZTR> { exposedName = "figure" } };
+        clip.kavriPlayableBehaviour.firstFrame = first;
+        clip.kavriPlayableBehaviour.lastFrame = last;
+        track.AddClip(clip, start, length);
     }
 }
 
-/// <summary>What the viewer's script commands reach.</summary>
-public sealed record Viewer(MeshPlayerZTR Player, BasicDemo Demo);
+/// <summary>What the viewer's script commands reach; the demo is absent in the authoring preview.</summary>
+public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode);
