@@ -536,7 +536,8 @@ public sealed class MeshPlayerZTR : Component
         if (UpdateMeshData(waitFrame))
         {
             Log.Warning("CheckNextReadyWhenPause success");
-            videoPlayer?.Play();
+            // Only a video that was held for the mesh goes on; one paused meanwhile stays paused.
+            if (isPlaying) videoPlayer?.Play();
             waitForMesh = false;
             waitFrame = 0;
             return;

@@ -138,6 +138,55 @@ public sealed class MeshPlayerLogicTests : IDisposable
         Assert.Equal(late + 1, _f.Pairs.Pairs[shown].VideoFrame);
     }
 
+    [Fact]
+    public void WithoutAutoPlayTheFirstFramePausesThePlayerAndNothingShowsUntilPlay()
+    {
+        PlayerFixture f = _f;
+        f.Enable("clip", autoPlay: false);
+        Assert.True(f.StepUntil(() => _log.Texts(LogLevel.Warning).Contains("isMeshPlaying == false but video not pause")));
+        f.Host.StepFrames(10);
+        Assert.Equal(0, f.Pairs.Recorded);
+        Assert.False(f.VideoPlayer.IsPlaying);
+
+        // Frame 0 went by unshown; playing goes on from the next one.
+        f.Player.Play();
+        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 3));
+        Assert.Equal(1, f.Pairs.Pairs[0].VideoFrame);
+        Assert.Empty(f.Pairs.Mismatches());
+    }
+
+    [Fact]
+    public void PauseAtFirstFrameStopsAfterIndexOneOnce()
+    {
+        PlayerFixture f = _f;
+        f.Player.pauseAtFirstFrame = true;
+        f.Enable("clip");
+        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 2));
+        f.Host.StepFrames(10);
+        Assert.Equal([0L, 1L], f.Pairs.Pairs.ToArray().Select(p => p.VideoFrame));
+        Assert.False(f.Player.isPlaying);
+        Assert.False(f.Player.pauseAtFirstFrame);
+
+        f.Player.Play();
+        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 6));
+        Assert.True(f.Player.isPlaying);
+    }
+
+    [Fact]
+    public void APauseWhileAFrameIsLateIsKeptWhenTheFrameArrives()
+    {
+        _f.Enable("clip");
+        Assert.True(_f.StepUntil(() => _f.Pairs.Recorded >= 3));
+        _plugin.ReadAnswer = false;
+        Assert.True(_f.StepUntil(() => _f.Player.waitForMesh));
+        _f.Player.Pause();
+        _plugin.ReadAnswer = true;
+        _f.Host.StepFrames(3);
+        Assert.False(_f.Player.waitForMesh);
+        Assert.False(_f.VideoPlayer.IsPlaying);
+        Assert.False(_f.Player.isPlaying);
+    }
+
     [Theory]
     [InlineData(65_535, IndexFormat.UInt16)]
     [InlineData(65_536, IndexFormat.UInt32)]

@@ -135,40 +135,6 @@ public sealed class MeshPlayerZTRTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAutoPlayTheFirstFramePausesThePlayerAndNothingShowsUntilPlay()
-    {
-        PlayerFixture f = Fixture();
-        f.Enable(Stream(), autoPlay: false);
-        Assert.True(f.StepUntil(() => _log.Texts(LogLevel.Warning).Contains("isMeshPlaying == false but video not pause")));
-        f.Host.StepFrames(10);
-        Assert.Equal(0, f.Pairs.Recorded);
-        Assert.False(f.VideoPlayer.IsPlaying);
-
-        // Frame 0 went by unshown; playing goes on from the next one.
-        f.Player.Play();
-        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 3));
-        Assert.Equal(1, f.Pairs.Pairs[0].VideoFrame);
-        Assert.Empty(f.Pairs.Mismatches());
-    }
-
-    [Fact]
-    public void PauseAtFirstFrameStopsAfterIndexOneOnce()
-    {
-        PlayerFixture f = Fixture();
-        f.Player.pauseAtFirstFrame = true;
-        f.Enable(Stream());
-        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 2));
-        f.Host.StepFrames(10);
-        Assert.Equal([0L, 1L], f.Pairs.Pairs.ToArray().Select(p => p.VideoFrame));
-        Assert.False(f.Player.isPlaying);
-        Assert.False(f.Player.pauseAtFirstFrame);
-
-        f.Player.Play();
-        Assert.True(f.StepUntil(() => f.Pairs.Recorded >= 6));
-        Assert.True(f.Player.isPlaying);
-    }
-
-    [Fact]
     public void ADroppedIndexIsIgnoredUntilAFrameIsDisplayed()
     {
         PlayerFixture f = Fixture();
