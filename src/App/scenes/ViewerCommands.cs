@@ -62,7 +62,9 @@ public static class ViewerCommands
             .Register("viewer-state", path => { if (viewer is not null) File.WriteAllText(path, State(viewer)); })
             .Register("viewer-pairs", path => { if (viewer is not null) File.WriteAllText(path, Pairs(viewer.Player.pairLog!)); })
             .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear());
-        return DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
+        int code = DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
+        if (viewer?.Player.pairLog is { } log) Console.WriteLine($"viewer shown {log.Recorded} volumetric frames, {log.Mismatches().Count()} out of step");
+        return code;
     }
 
     // One line of name=value pairs: what the counter says and what the shown frame really is.
