@@ -22,7 +22,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly GlyphAtlas _atlas;
     private readonly UiRenderer _renderer;
-    private readonly MeshDrawer _meshes = new();
+    private readonly GlGraphicsDevice _device = new();
+    private readonly MeshDrawer _meshes;
     private readonly WindowInput _input = new();
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
@@ -54,6 +55,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetTargetFPS(options.TargetFps);
 
+        _meshes = new MeshDrawer(_device);
+        services.Graphics = _device;
         _atlas = new GlyphAtlas(fonts);
         _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
@@ -175,6 +178,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Info($"window: {_frames} frames, work {TimeSpan.FromTicks(_workTicks / _frames).TotalMilliseconds:0.00} ms a frame on average, "
                 + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
         _meshes.Dispose();
+        _device.Dispose();
         _renderer.Dispose();
         _atlas.Dispose();
         _audio.Dispose();

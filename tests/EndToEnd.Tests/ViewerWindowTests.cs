@@ -181,4 +181,37 @@ public class ViewerWindowTests
         Assert.NotEmpty(pairs);
         Assert.All(pairs, p => Assert.True(p[0] == p[1] && p[1] == p[2], $"video {p[0]} shown with mesh {p[1]}, texture {p[2]}"));
     }
+
+    [Fact]
+    public void TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure()
+    {
+        string clip = ToolContent.Clip(frames: 90, fps: 30);
+        AppRun run = AppRun.Start(nameof(TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure), """
+            wait 1500ms
+            screenshot particles.png
+            click Canvas/Controls/Pause
+            wait 15 frames
+            run viewer-check-maps maps.txt
+            run viewer-state state.txt
+            quit
+            """, "--play", clip, "--effects");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        var maps = State(run, "maps.txt");
+        Assert.True(Int(maps, "checked") > 10_000, string.Join(' ', maps));
+        Assert.Equal(Int(maps, "checked"), Int(maps, "filled"));
+        Assert.Equal(0, Int(maps, "stray"));
+        foreach (string map in new[] { "position", "normal", "uv" })
+            Assert.True(double.Parse(maps[map], CultureInfo.InvariantCulture) < 1e-5, $"{map} map differs from the mesh by {maps[map]}");
+        Assert.Equal(Int(State(run, "state.txt"), "code"), Int(maps, "mesh"));
+
+        // The particles are light blue points; the figure's texture has none of that colour.
+        PngImage shot = PngImage.Load(Path.Combine(run.Folder, "particles.png"));
+        int points = 0;
+        for (int y = 150; y < 800; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (shot[x, y] is var p && p.B > 220 && p.G > 190 && p.R < 170) points++;
+        Assert.True(points > 300, $"only {points} particle pixels");
+        Assert.DoesNotContain("off-screen drawing is off", run.Log);
+    }
 }

@@ -49,6 +49,7 @@ public static class ViewerCommands
     {
         if (args.Remove("--author")) return ViewerMode.Author;
         if (args.Remove("--timeline")) return ViewerMode.Timeline;
+        if (args.Remove("--effects")) return ViewerMode.Effects;
         return ViewerMode.Basic;
     }
 
@@ -61,7 +62,8 @@ public static class ViewerCommands
             .Register("viewer-jump", text => viewer?.Player.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)))
             .Register("viewer-state", path => { if (viewer is not null) File.WriteAllText(path, State(viewer)); })
             .Register("viewer-pairs", path => { if (viewer is not null) File.WriteAllText(path, Pairs(viewer.Player.pairLog!)); })
-            .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear());
+            .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear())
+            .Register("viewer-check-maps", path => { if (viewer is not null) File.WriteAllText(path, BakedMaps.Compare(viewer)); });
         int code = DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
         if (viewer?.Player.pairLog is { } log) Console.WriteLine($"viewer shown {log.Recorded} volumetric frames, {log.Mismatches().Count()} out of step");
         return code;

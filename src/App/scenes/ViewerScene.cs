@@ -18,6 +18,9 @@ public enum ViewerMode
 
     /// <summary>Authoring preview: the application reports it is not playing; the controls scrub frame by frame.</summary>
     Author,
+
+    /// <summary>The player with its frames baked into maps, and a particle cloud drawn from them.</summary>
+    Effects,
 }
 
 /// <summary>
@@ -44,7 +47,8 @@ public static class ViewerScene
         MeshPlayerZTR player = figure.AddComponent<MeshPlayerZTR>();
         player.videoPlayer = video;
         player.sourceUrl = Path.GetFullPath(file);
-        player.autoPlay = mode == ViewerMode.Basic;
+        player.autoPlay = mode is ViewerMode.Basic or ViewerMode.Effects;
+        MeshVfxZTR? vfx = mode == ViewerMode.Effects ? Effects(scene, figure) : null;
         player.pairLog = new AvPairLog(PairLogCapacity) { ReadTextureCode = true };
 
         SceneObject canvasObj = scene.CreateObject("Canvas");
@@ -88,7 +92,29 @@ public static class ViewerScene
         }
 
         figure.SetActive(true);
-        return new Viewer(player, demo, mode);
+        return new Viewer(player, demo, mode, vfx);
+    }
+
+    /// <summary>Texels of each baked map: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
+    public const int MapSize = 512;
+
+    private static MeshVfxZTR Effects(Scene scene, SceneObject figure)
+    {
+        MeshVfxZTR vfx = figure.AddComponent<MeshVfxZTR>();
+        vfx._bakeShader = new Shader(MeshVfxZTR.BakeShaderName);
+        vfx._positionMap = new RenderTexture(MapSize, MapSize) { Name = "positions" };
+        vfx._normalMap = new RenderTexture(MapSize, MapSize) { Name = "normals" };
+        vfx._uvMap = new RenderTexture(MapSize, MapSize) { Name = "uvs" };
+        vfx._colorMap = new RenderTexture(256, 256, RenderTextureFormat.ARGB32) { Name = "colours" };
+
+        SceneObject cloudObj = scene.CreateObject("Particles", figure);
+        ParticleCloud cloud = cloudObj.AddComponent<ParticleCloud>();
+        cloud.PositionMap = vfx._positionMap;
+        cloudObj.AddComponent<BakedParticleFeed>().vfx = vfx;
+        VFXDemo demo = figure.AddComponent<VFXDemo>();
+        demo.vfxs.Add(cloudObj);
+        demo.OnClickVFX(0);
+        return vfx;
     }
 
     // The first half of the stream in 2 s, a pause of half a second, then the second half in 2 s.
@@ -134,4 +160,4 @@ public static class ViewerScene
 }
 
 /// <summary>What the viewer's script commands reach; the demo is absent in the authoring preview.</summary>
-public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode);
+public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode, MeshVfxZTR? Effects);

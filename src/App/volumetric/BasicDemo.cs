@@ -30,7 +30,8 @@ public sealed class BasicDemo : Component
         slider?.PointerReleased.AddListener(OnReleaseSlider);
     }
 
-    protected override void OnUpdate()
+    // After the frame's updates, so the counter names the frame the video player handed over in this one.
+    protected override void OnLateUpdate()
     {
         if (meshPlayerZTR is null || videoPlayer is null) return;
         if (maxFrame == 0)

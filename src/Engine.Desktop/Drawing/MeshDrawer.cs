@@ -6,6 +6,7 @@ using EngineCamera = Tarvex.Engine.Graphics.Camera;
 using EngineMesh = Tarvex.Engine.Graphics.Mesh;
 using EngineMeshRenderer = Tarvex.Engine.Graphics.MeshRenderer;
 using Material = Tarvex.Engine.Graphics.Material;
+using Shader = Raylib_cs.Shader;
 
 namespace Tarvex.Engine.Desktop.Drawing;
 
@@ -23,8 +24,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly List<EngineMesh> _expired = new();
     private readonly List<EngineMeshRenderer> _renderers = new();
     private readonly List<EngineCamera> _cameras = new();
+    private readonly List<ParticleCloud> _clouds = new();
     private readonly TextureCache _textures = new();
+    private readonly GlGraphicsDevice _device;
     private Shader _shader;
+    private Shader _particles;
+    private uint _emptyVao;
     private int _mvp, _model, _color, _light, _lit;
     private bool _ready;
     private bool _failed;
@@ -38,6 +43,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         public long LastUsed;
     }
 
+    public MeshDrawer(GlGraphicsDevice device) => _device = device;
+
     /// <summary>Bytes sent to the device for meshes since the window opened, for the window's statistics.</summary>
     public long UploadedBytes { get; private set; }
 
@@ -49,11 +56,18 @@ internal sealed unsafe class MeshDrawer : IDisposable
         {
             if (camera.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit);
             _renderers.Clear();
-            foreach (SceneObject root in scene.Roots) root.GetComponentsInChildren(_renderers);
-            if (_renderers.Count > 0) DrawRenderers(camera);
+            _clouds.Clear();
+            foreach (SceneObject root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_renderers);
+                root.GetComponentsInChildren(_clouds);
+            }
+            if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
         }
         _textures.EndFrame();
-        if (_frame % 60 == 0) FreeUnused();
+        if (_frame % 60 != 0) return;
+        FreeUnused();
+        _device.EndFrame();
     }
 
     public void Dispose()
@@ -61,7 +75,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         foreach (GpuMesh gpu in _meshes.Values) Free(gpu);
         _meshes.Clear();
         _textures.Dispose();
-        if (_ready) Raylib.UnloadShader(_shader);
+        if (!_ready) return;
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_particles);
+        Rlgl.UnloadVertexArray(_emptyVao);
     }
 
     private EngineCamera? FindCamera(Scene scene)
@@ -88,11 +105,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _color = Raylib.GetShaderLocation(_shader, "colDiffuse");
         _light = Raylib.GetShaderLocation(_shader, "lightDirection");
         _lit = Raylib.GetShaderLocation(_shader, "lit");
+        _particles = Raylib.LoadShaderFromMemory(ParticleShaders.Vertex, ParticleShaders.Fragment);
+        _emptyVao = Rlgl.LoadVertexArray();
         _ready = true;
         return true;
     }
 
-    private void DrawRenderers(EngineCamera camera)
+    private void DrawRenderers(EngineCamera camera, double now)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         float aspect = height > 0 ? (float)width / height : 1;
@@ -128,8 +147,33 @@ internal sealed unsafe class MeshDrawer : IDisposable
             Rlgl.DisableTexture();
         }
         Rlgl.DisableShader();
+        foreach (ParticleCloud cloud in _clouds) DrawCloud(cloud, viewProjection, now);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    private void DrawCloud(ParticleCloud cloud, Matrix4x4 viewProjection, double now)
+    {
+        if (!cloud.IsActiveAndEnabled || cloud.PositionMap is not { IsReleased: false } map || cloud.FilledTexels <= 0 || _particles.Id == 0) return;
+        uint texture = _device.TextureOf(map);
+        if (texture == 0) return;
+        Rlgl.EnableShader(_particles.Id);
+        Gl.UniformMatrix(Raylib.GetShaderLocation(_particles, "mvp"), cloud.Transform.LocalToWorld * viewProjection);
+        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "filled"), Math.Min(cloud.FilledTexels, map.Width * map.Height));
+        float time = (float)(now % 1000), size = cloud.PointSize, drift = cloud.Drift;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "time"), &time, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "pointSize"), &size, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "drift"), &drift, (int)ShaderUniformDataType.Float, 1);
+        var color = new Vector4(cloud.Color.R, cloud.Color.G, cloud.Color.B, cloud.Color.A) / 255f;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "colDiffuse"), &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "positionMap"), 0);
+        Rlgl.EnableVertexArray(_emptyVao);
+        Gl.DrawPoints(cloud.Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private GpuMesh? Gpu(EngineMesh mesh)
