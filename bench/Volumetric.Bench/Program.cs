@@ -10,7 +10,8 @@ using zenthra;
 // cost of copying the same arrays and texture once. Interleaved, frame by frame, on one stream made by the authoring
 // tool. Then, with --window, the viewer in a real window under Xvfb's software GL: frames per second and the
 // window's own work per frame (device upload and drawing included).
-// Usage: dotnet run -c Release --project bench/Volumetric.Bench -- [triangles] [frames] [--window]
+// Usage: dotnet run -c Release --project bench/Volumetric.Bench -- [triangles] [frames] [--window] (the window part
+// needs xvfb-run and the built app)
 int triangles = args.Length > 0 && int.TryParse(args[0], out int t) ? t : 200_000;
 int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 120;
 bool window = args.Contains("--window");
@@ -24,7 +25,11 @@ try
     string clip = Path.Combine(folder, "clip.mp4");
     Run(tool, $"synth {clip} --triangles {triangles} --frames {frames} --group 30 --size 1024 --level 3");
     MainThread(clip, frames);
-    if (window) Window(root, clip, folder);
+    if (window)
+    {
+        Window(root, clip, folder, "plain");
+        Window(root, clip, folder, "effects");
+    }
 }
 finally
 {
@@ -96,7 +101,9 @@ static void MainThread(string clip, int frames)
 // takes the same frame again.
 static bool Ready(MeshReaderZTR reader, int i) => ReaderAPIZTR.BeginReadFrame(reader.ApiKey, ref i, out _);
 
-static void Window(string root, string clip, string folder)
+// The window's work per frame in the viewer, plain or with the effect bake (512 x 512 maps) and its particles;
+// the difference is what the bake costs the window.
+static void Window(string root, string clip, string folder, string mode)
 {
     string app = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "Tarvex.dll");
     string script = Path.Combine(folder, "steps.script");
@@ -104,13 +111,14 @@ static void Window(string root, string clip, string folder)
     var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--script", script, "--data", Path.Combine(folder, "data"), "--play", clip })
         start.ArgumentList.Add(a);
+    if (mode == "effects") start.ArgumentList.Add("--effects");
     start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
     using Process p = Process.Start(start)!;
     var watch = Stopwatch.StartNew();
     string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
     p.WaitForExit();
     string? stats = output.Split('\n').LastOrDefault(l => l.Contains("window: ", StringComparison.Ordinal));
-    Console.WriteLine("window (software GL under Xvfb, start-up included): " + (stats?[(stats.IndexOf("window: ", StringComparison.Ordinal) + 8)..] ?? "no statistics; exit " + p.ExitCode));
+    Console.WriteLine($"window, {mode} (software GL under Xvfb, start-up included): " + (stats?[(stats.IndexOf("window: ", StringComparison.Ordinal) + 8)..] ?? "no statistics; exit " + p.ExitCode));
     string? shown = output.Split('\n').LastOrDefault(l => l.Contains("viewer shown", StringComparison.Ordinal));
     if (shown is not null) Console.WriteLine(shown[(shown.IndexOf("viewer shown", StringComparison.Ordinal))..]);
 }
