@@ -82,8 +82,10 @@ public sealed class TimelineZTRTests : IDisposable
     public void AClipStartOnAClosedPlayerOpensItThere()
     {
         PlayerFixture f = Fixture(40);
-        f.Object.SetActive(true);
-        f.Player.sourceUrl = VolumetricContent.Stream(40, 10);
+        // Enabling opens the stream itself; uninitialising closes it again, leaving the video prepared.
+        f.Enable(VolumetricContent.Stream(40, 10), autoPlay: false);
+        f.Player.Uninitialize();
+        Assert.False(f.Player.isOpened);
         (PlayableDirector director, _, _) = Timeline(f, 0, 1, firstFrame: 12);
         director.Play();
         Assert.True(f.Player.isOpened);
