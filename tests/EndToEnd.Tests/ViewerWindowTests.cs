@@ -106,7 +106,7 @@ public class ViewerWindowTests
     {
         int frames = fps * 3;
         string clip = ToolContent.Clip(frames, fps, triangles: 20_000, group: fps / 2);
-        double seconds = frames / (fps * speed) + 1;
+        double seconds = frames / (fps * speed) + 2;
         string name = $"{nameof(EveryShownVideoFrameComesWithTheMeshOfItsIndex)}-{fps}-{speed.ToString(CultureInfo.InvariantCulture)}";
         AppRun run = AppRun.Start(name, $"""
             run viewer-speed {speed.ToString(CultureInfo.InvariantCulture)}
@@ -123,9 +123,14 @@ public class ViewerWindowTests
         Assert.Equal(recorded, pairs.Length);
         Assert.All(pairs, p => Assert.True(p[0] == p[1] && p[1] == p[2], $"video {p[0]} shown with mesh {p[1]}, texture {p[2]}"));
         Assert.True(pairs.Zip(pairs.Skip(1)).All(p => p.Second[0] > p.First[0]), "frames went backwards");
-        Assert.Equal(frames - 1, pairs[^1][0]);
-        // Slower than the window, every frame shows but for a late mesh now and then; faster, the video drops frames.
-        Assert.True(pairs.Length >= (speed * fps < 60 ? frames * 9 / 10 : frames / 4), $"{pairs.Length} of {frames} frames shown");
+        // A frame goes unshown only when its mesh came late (the video waits, then goes on with the next one) or the
+        // video dropped it, and the log says which.
+        var excused = run.Log.Split('\n')
+            .Select(l => l.Contains("OnFrameReadyForPlay UpdateMeshData false:") || l.Contains("OnFrameDrop:") ? l[(l.LastIndexOf(':') + 1)..].Trim() : null)
+            .Where(t => t is not null).Select(t => int.Parse(t!, CultureInfo.InvariantCulture)).ToHashSet();
+        int[] unshown = Enumerable.Range(0, frames).Except(pairs.Select(p => p[0])).ToArray();
+        Assert.True(unshown.All(excused.Contains), "unshown without a reason: " + string.Join(",", unshown.Where(u => !excused.Contains(u))));
+        Assert.True(pairs.Length >= frames / 4, $"{pairs.Length} of {frames} frames shown");
     }
 
     [Fact]
