@@ -89,13 +89,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    private bool _closed;
+
     public void Write(LogLevel level, DateTimeOffset time, string message)
     {
-        lock (_gate) _writer.WriteLine(Log.Format(level, time, message));
+        // Another thread may still hold the sink list from before this sink was removed and closed.
+        lock (_gate)
+        {
+            if (!_closed) _writer.WriteLine(Log.Format(level, time, message));
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }
