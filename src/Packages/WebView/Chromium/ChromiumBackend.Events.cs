@@ -1,0 +1,193 @@
+using System.Text.Json.Nodes;
+using Tarvex.Engine;
+
+namespace Tarvex.Packages.WebView.Chromium;
+
+public sealed partial class ChromiumBackend
+{
+    /// <summary>Every browser event, on the connection's reading thread, in the browser's order.</summary>
+    private void OnEvent(BrowserSession session, string method, string? sessionId, JsonObject p)
+    {
+        switch (method)
+        {
+            case "Page.screencastFrame":
+                if (_visible && (string?)p["data"] is { } data && (int?)p["sessionId"] is { } frame)
+                    _decoder.Offer(data, () => session.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = frame }, sessionId));
+                break;
+            case "Page.frameRequestedNavigation":
+                // The one event a message navigation reliably gives, from links, scripts, forms, iframes and meta refresh alike.
+                if ((string?)p["url"] is { } url && _options.Gate.IsMessage(url)) Deliver(session, url, (string?)p["frameId"]);
+                break;
+            case "Page.windowOpen":
+                if ((string?)p["url"] is { } opened)
+                {
+                    session.PendingOpens.Enqueue(opened);
+                    PairOpens(session);
+                }
+                break;
+            case "Target.targetCreated":
+                if (p["targetInfo"] is JsonObject created && (string?)created["type"] == "page" && !string.IsNullOrEmpty((string?)created["openerId"]))
+                {
+                    // A new window: its address is taken into this view, and the window itself goes.
+                    session.PendingOpeners.Enqueue((string?)created["openerFrameId"] ?? "");
+                    session.Connection.Post("Target.closeTarget", new JsonObject { ["targetId"] = (string?)created["targetId"] });
+                    PairOpens(session);
+                }
+                break;
+            case "Target.attachedToTarget":
+                // Our own attach to the page is reported at the browser level; children come on their parent's session.
+                if (sessionId is not null) OnAttached(session, p);
+                break;
+            case "Runtime.executionContextCreated":
+                if (p["context"] is JsonObject context && context["auxData"] is JsonObject aux && (bool?)aux["isDefault"] == true && (string?)aux["frameId"] is { } frameId)
+                    session.FrameContext(frameId, (string?)context["origin"] ?? "");
+                break;
+            case "Page.frameAttached":
+                if ((string?)p["frameId"] is { } attached) session.FrameParent(attached, (string?)p["parentFrameId"]);
+                break;
+            case "Page.frameNavigated":
+                OnFrameNavigated(session, p["frame"] as JsonObject);
+                break;
+            case "Page.navigatedWithinDocument":
+                if ((string?)p["frameId"] == session.TargetId && (string?)p["url"] is { } within) _url = within;
+                break;
+            case "Page.frameStartedLoading":
+                if ((string?)p["frameId"] == session.TargetId)
+                {
+                    _loading = true;
+                    Volatile.Write(ref _progress, 0.1f);
+                }
+                break;
+            case "Page.lifecycleEvent":
+                if ((string?)p["frameId"] == session.TargetId && (string?)p["name"] == "DOMContentLoaded") Volatile.Write(ref _progress, 0.7f);
+                break;
+            case "Page.frameStoppedLoading":
+                if ((string?)p["frameId"] == session.TargetId) OnTopFrameLoaded(session);
+                break;
+            case "Network.responseReceived":
+                if ((string?)p["type"] == "Document" && (string?)p["frameId"] == session.TargetId && p["response"] is JsonObject response
+                    && (int?)response["status"] is int status and >= 400)
+                    session.DocumentError = (status, (string?)response["url"] ?? "");
+                break;
+            case "Page.javascriptDialogOpening":
+                OnDialog(session, sessionId, p);
+                break;
+            case "Page.downloadWillBegin":
+            case "Browser.downloadWillBegin":
+                Log.Info("web view: a download was refused: " + Redact.Tokens((string?)p["url"]));
+                break;
+            case "Inspector.targetCrashed":
+                Log.Error("web view: the page's renderer crashed; reloading it");
+                session.Post("Page.reload", null, sessionId);
+                break;
+        }
+    }
+
+    private void Deliver(BrowserSession session, string url, string? frameId)
+    {
+        string? origin = session.OriginOf(frameId);
+        if (!_options.Gate.Allows(origin))
+        {
+            Log.Warning($"web view: a message from {origin ?? "an unknown origin"} was dropped: {Redact.Tokens(url)}");
+            return;
+        }
+        MessageReceived?.Invoke(WebViewMessage.Parse(url));
+    }
+
+    /// <summary>
+    /// Matches each new-window address with the frame that opened it: the page reports the address, the browser
+    /// the new window with its opener frame, in the same order.
+    /// </summary>
+    private void PairOpens(BrowserSession session)
+    {
+        while (session.PendingOpens.Count > 0 && session.PendingOpeners.Count > 0)
+        {
+            string url = session.PendingOpens.Dequeue();
+            string opener = session.PendingOpeners.Dequeue();
+            if (_options.Gate.IsMessage(url)) Deliver(session, url, opener.Length > 0 ? opener : session.TargetId);
+            else if (url.Length > 0 && url != "about:blank") Load(url);
+        }
+    }
+
+    private void OnAttached(BrowserSession session, JsonObject p)
+    {
+        string? child = (string?)p["sessionId"];
+        if (child is null || p["targetInfo"] is not JsonObject info) return;
+        switch ((string?)info["type"])
+        {
+            case "iframe":
+                // A frame of another site runs in its own process; its messages come through its own session.
+                _ = EnableChildAsync(session, child);
+                break;
+            case "page":
+                // A popup: resumed before it is closed, or its opener can freeze.
+                session.Connection.Post("Runtime.runIfWaitingForDebugger", null, child);
+                session.Connection.Post("Target.closeTarget", new JsonObject { ["targetId"] = (string?)info["targetId"] });
+                break;
+            default:
+                session.Connection.Post("Runtime.runIfWaitingForDebugger", null, child);
+                break;
+        }
+    }
+
+    private static async Task EnableChildAsync(BrowserSession session, string child)
+    {
+        try
+        {
+            await EnableFramesAsync(session.Connection, child);
+        }
+        catch (CdpException e)
+        {
+            Log.Warning("web view: a frame could not be watched: " + e.Message);
+        }
+        session.Connection.Post("Runtime.runIfWaitingForDebugger", null, child);
+    }
+
+    private void OnFrameNavigated(BrowserSession session, JsonObject? frame)
+    {
+        if (frame is null || (string?)frame["id"] is not { } id) return;
+        session.FrameParent(id, (string?)frame["parentId"]);
+        if (id != session.TargetId) return;
+        string? url = (string?)frame["url"];
+        if (url is not null && !url.StartsWith("chrome-error:", StringComparison.Ordinal)) _url = url + (string?)frame["urlFragment"];
+        _ = UpdateHistoryAsync(session);
+    }
+
+    private void OnTopFrameLoaded(BrowserSession session)
+    {
+        _loading = false;
+        Volatile.Write(ref _progress, 1);
+        if (session.DocumentError is { } error)
+        {
+            session.DocumentError = null;
+            ShowError(session, error.Url, $"HTTP {error.Status}");
+        }
+    }
+
+    private async Task UpdateHistoryAsync(BrowserSession session)
+    {
+        try
+        {
+            JsonObject history = await session.Page("Page.getNavigationHistory");
+            _canGoBack = ((int?)history["currentIndex"] ?? 0) > 0;
+        }
+        catch (CdpException)
+        {
+            // The next navigation asks again.
+        }
+    }
+
+    /// <summary>
+    /// A dialog is answered at once: an unanswered one would hold every later script of the page. The text is
+    /// handed on for the window to show.
+    /// </summary>
+    private void OnDialog(BrowserSession session, string? sessionId, JsonObject p)
+    {
+        string kind = (string?)p["type"] ?? "alert";
+        session.Post("Page.handleJavaScriptDialog", new JsonObject
+        {
+            ["accept"] = true, ["promptText"] = (string?)p["defaultPrompt"] ?? "",
+        }, sessionId);
+        DialogOpened?.Invoke(new WebViewDialog(kind, (string?)p["message"] ?? ""));
+    }
+}
