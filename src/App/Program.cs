@@ -4,6 +4,7 @@ using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Packages.WebView;
 
 namespace Tarvex.App;
 
@@ -34,6 +35,7 @@ public static class Program
             options.Paths = paths;
             options.VirtualCamera = HostSettings.VirtualCamera(config);
             server = AppStartup.Start(config, paths);
+            WebBrowser.Install(Path.Combine(paths.PersistentData, "browser"), server.Settings.WebMessageScheme, server.Settings.H5Http, config["WebView:Browser"]);
         }
         catch (ConfigurationError e)
         {
@@ -62,11 +64,13 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          WebView:Browser       the browser binary (default: chromium-headless-shell from its Debian package)
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
     private static void RegisterScriptCommands(DesktopHostOptions options)
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
+        WebScriptCommands.Register(options);
     }
 }

@@ -43,6 +43,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
         Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
         services.Application.OpenWithSystem = SystemShell.Open;
+        services.Application.CopyToClipboard = static text =>
+        {
+            Raylib.SetClipboardText(text);
+            return true;
+        };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -13,6 +13,9 @@ public static class AppSettings
     public static OperatorSettings Operator =>
         s_operator ?? throw new InvalidOperationException("operator settings are not loaded; call AppStartup.StartAsync first");
 
+    /// <summary>False until start-up (or a test) has set the operator settings.</summary>
+    public static bool IsLoaded => s_operator is not null;
+
     /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
     public static EnginePaths? Paths { get; private set; }
 

@@ -28,6 +28,7 @@ public static class MainScene
         SceneObject web = scene.CreateObject("WebView", canvasObj);
         web.AddComponent<UiRect>().Stretch();
         web.AddComponent<WebView>();
+        WebShellLayout.Build(scene, canvasObj, web);
         web.SetActive(false);
 
         // Last child of the canvas, so it draws over every screen.

@@ -13,6 +13,9 @@ public sealed class EngineServices
     public Preferences Preferences { get; }
     public AppEnvironment Application { get; } = new();
 
+    /// <summary>Classes the phone build would reach through its Java bridge, routed to desktop implementations.</summary>
+    public JavaBridge Java { get; } = new();
+
     /// <summary>Where audio sources play; silent unless the window host sets its sound device.</summary>
     public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();
 

@@ -111,6 +111,9 @@ internal sealed partial class BrowserProcess : IDisposable
         return new BrowserProcess(process, await address.Task.ConfigureAwait(false));
     }
 
+    /// <summary>Ends the browser at once, leaving the connection to notice it, as a crash would.</summary>
+    public void Kill() => Kill(_process);
+
     public void Dispose()
     {
         Kill(_process);

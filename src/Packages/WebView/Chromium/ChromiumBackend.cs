@@ -31,9 +31,12 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private float _progress;
     private int _navigation;
 
+    private static readonly List<WeakReference<ChromiumBackend>> s_live = new();
+
     public ChromiumBackend(ChromiumOptions options)
     {
         _options = options;
+        lock (s_live) s_live.Add(new WeakReference<ChromiumBackend>(this));
         _input = new InputQueue(() => _session);
         _ = Task.Run(RunAsync);
         _ = Task.Run(WatchAsync);
@@ -101,6 +104,17 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     public void Wheel(Vector2 cssPoint, Vector2 delta) => _input.Wheel(cssPoint, delta);
     public void Key(WebKey key) => _input.Key(key);
     public void Text(string text) => _input.Text(text);
+
+    internal static void KillAllBrowsers()
+    {
+        lock (s_live)
+            foreach (WeakReference<ChromiumBackend> live in s_live)
+                if (live.TryGetTarget(out ChromiumBackend? backend) && backend._session is { } session)
+                {
+                    Log.Warning($"web view: killing the browser (process {session.Process.Id}) on request");
+                    session.Process.Kill();
+                }
+    }
 
     public void Dispose()
     {
