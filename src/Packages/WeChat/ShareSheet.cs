@@ -13,8 +13,11 @@ namespace Tarvex.Packages.WeChat;
 /// description, the cover picture, the link with a copy button and a QR code of the link for a phone to open.
 /// Built on first use as the last child of the canvas, so it draws over every screen.
 /// </summary>
-public sealed class ShareSheet
+public sealed partial class ShareSheet
 {
+    [System.Text.RegularExpressions.GeneratedRegex("([?&]pwd=)[^&#]*")]
+    private static partial System.Text.RegularExpressions.Regex SharePassword();
+
     private readonly Scene _scene;
     private readonly SceneObject _canvas;
     private SceneObject? _root;
@@ -51,7 +54,8 @@ public sealed class ShareSheet
         if (url.Length > 0) _qr.Texture = QrPicture.Make(url);
         LoadCover(coverUrl);
         _root!.SetActive(true);
-        Log.Info("share sheet: " + (toFriend ? "friends" : "moments") + ", " + Redact.Tokens(url));
+        // The share lock's password stays on the sheet, out of the log.
+        Log.Info("share sheet: " + (toFriend ? "friends" : "moments") + ", " + Redact.Tokens(SharePassword().Replace(url, "${1}" + Redact.Mask)));
     }
 
     /// <summary>A plain notice in the same sheet, for what the desktop cannot do (payment).</summary>
