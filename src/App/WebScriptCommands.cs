@@ -16,6 +16,8 @@ internal static class WebScriptCommands
 {
     public const string ProbeName = "PageProbe";
 
+    private static int s_watch;
+
     public static void Register(DesktopHostOptions options)
     {
         // The first page as start-up opens it (the entry page, "&status=0" until the first visit is remembered),
@@ -32,24 +34,46 @@ internal static class WebScriptCommands
                 web.OnOpenClick(url);
             }
         });
-        // Runs a script in the page; its result shows as "page:<result>" on a label scripts can wait for.
+        // Runs a script in the page once (a click, a history step).
+        options.Commands.Register("page-do", script => UniWebController.instance?.webView?.EvaluateAsync(script));
+        // Watches an expression in the page: it is evaluated again and again, and its latest value shows as
+        // "page:<value>" on a label scripts can wait for, until the next page-eval replaces it.
         options.Commands.Register("page-eval", script =>
         {
             if (UniWebController.instance?.webView is not { } view) return;
             Label probe = Probe(view.Scene);
             probe.Text = "page:…";
-            view.EvaluateAsync(script).ContinueWith(t => view.Scene.MainThread.Post(() => probe.Text = "page:" + Plain(t.Result)), TaskScheduler.Default);
+            int watch = ++s_watch;
+            void Again() => view.EvaluateAsync(script).ContinueWith(t => view.Scene.MainThread.Post(() =>
+            {
+                if (watch != s_watch) return;
+                probe.Text = "page:" + Plain(t.Result);
+                view.Scene.Scheduler.After(0.1, Again);
+            }), TaskScheduler.Default);
+            Again();
         });
         // A tap at a fraction of the web view's width and height, through the window's own input path.
         options.Commands.Register("tap-page", where =>
         {
             if (UniWebController.instance?.webView is not { } view || view.Object.GetComponent<UiRect>() is not { Canvas: { } canvas } rect) return;
             string[] parts = where.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            float fx = float.Parse(parts[0], CultureInfo.InvariantCulture), fy = float.Parse(parts[1], CultureInfo.InvariantCulture);
+            if (parts.Length != 2 || !float.TryParse(parts[0], CultureInfo.InvariantCulture, out float fx) || !float.TryParse(parts[1], CultureInfo.InvariantCulture, out float fy))
+            {
+                Log.Warning("tap-page needs two fractions, such as \"0.5 0.25\", not " + where);
+                return;
+            }
             Rect r = rect.CanvasRect;
             Vector2 screen = canvas.CanvasToScreen(new Vector2(r.X + r.Width * fx, r.YMax - r.Height * fy));
             view.Scene.Ui.Post(InputEvent.Down(screen));
             view.Scene.Ui.Post(InputEvent.Up(screen));
+        });
+        // A tap where the last page-eval's answer ("fx fy") says, so a script can tap a page element it measured.
+        options.Commands.Register("tap-at-probe", _ =>
+        {
+            if (UniWebController.instance?.webView is not { } view) return;
+            string answer = Probe(view.Scene).Text;
+            if (answer.StartsWith("page:", StringComparison.Ordinal) && options.Commands.TryGet("tap-page", out Action<string> tap))
+                tap(answer["page:".Length..]);
         });
         options.Commands.Register("scan-result", text => QRDelegate.Raise(text));
         options.Commands.Register("kill-browser", _ => WebBrowser.KillForTest());
