@@ -16,6 +16,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
 
+    // Results keep their characters as they are (a Chinese text stays readable); it is JSON for our side, not HTML.
+    private static readonly System.Text.Json.JsonSerializerOptions ResultJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly ChromiumOptions _options;
     private readonly Channel<Action<BrowserSession>> _work = Channel.CreateUnbounded<Action<BrowserSession>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _disposed = new();
@@ -109,11 +112,15 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     {
         lock (s_live)
             foreach (WeakReference<ChromiumBackend> live in s_live)
-                if (live.TryGetTarget(out ChromiumBackend? backend) && backend._session is { } session)
-                {
-                    Log.Warning($"web view: killing the browser (process {session.Process.Id}) on request");
-                    session.Process.Kill();
-                }
+                if (live.TryGetTarget(out ChromiumBackend? backend)) backend.KillBrowser();
+    }
+
+    /// <summary>Kills this view's browser as a crash would; the view notices and starts it again.</summary>
+    internal void KillBrowser()
+    {
+        if (_session is not { } session) return;
+        Log.Warning($"web view: killing the browser (process {session.Process.Id}) on request");
+        session.Process.Kill();
     }
 
     public void Dispose()
@@ -327,7 +334,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 return;
             }
             JsonNode? value = answer["result"]?["value"];
-            result.TrySetResult(value?.ToJsonString() ?? "null");
+            result.TrySetResult(value?.ToJsonString(ResultJson) ?? "null");
         }
         catch (CdpException)
         {
