@@ -156,7 +156,7 @@ public sealed class WebView : Component
                 {
                     if (t.Result == "true") _backend?.Key(WebKey.Backspace);
                     else GoBack();
-                }), TaskScheduler.Default);
+                }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 break;
             default:
                 _backend.Key(ToWebKey(key));
