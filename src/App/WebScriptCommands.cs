@@ -75,6 +75,8 @@ internal static class WebScriptCommands
             if (answer.StartsWith("page:", StringComparison.Ordinal) && options.Commands.TryGet("tap-page", out Action<string> tap))
                 tap(answer["page:".Length..]);
         });
+        // Loads an address in the view as it is, without the controller's "http://" rule (a hostile page, a crash URL).
+        options.Commands.Register("web-load", url => UniWebController.instance?.webView?.Load(url.Trim()));
         options.Commands.Register("scan-result", text => QRDelegate.Raise(text));
         options.Commands.Register("kill-browser", _ => WebBrowser.KillForTest());
     }

@@ -30,11 +30,44 @@ internal static class WebPages
             .WithSummary("Share page that shared links open (\"/share?id=..&pwd=..\").");
         app.MapGet("/foreign", (HttpContext ctx, SandboxState s) => Send(ctx, ForeignPage(s)))
             .WithSummary("A page meant to be opened from a second origin (\"localhost\" instead of \"127.0.0.1\"); it tries to message the shell.");
+        MapHostilePages(app);
         app.MapPost("/dev/demo-token", (SandboxState s) =>
         {
             string phone = s.Options.EffectiveDemoUsers[0].Phone;
             return Results.Json(new { token = s.Store.CreateSession(phone) });
         }).WithSummary("Signs the first demo user in for the web pages and gives the token (development only).");
+    }
+
+    /// <summary>Pages that misbehave, for checking that the shell stays responsive whatever a page does.</summary>
+    private static void MapHostilePages(WebApplication app)
+    {
+        app.MapGet("/dev/page/never", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            await ctx.Response.WriteAsync("<!DOCTYPE html><meta charset='utf-8'><h1>加载中…</h1>", ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }).WithSummary("A page whose body never ends.");
+        app.MapGet("/dev/page/alerts", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "弹窗",
+            "<script>setInterval(function(){alert('又一个弹窗')},20)</script>"))).WithSummary("A page that alerts in a loop.");
+        app.MapGet("/dev/page/flood", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "消息洪水",
+            "<p id='sent'>0</p><script>var n=0;setInterval(function(){location.href='tarvex://app?action=flood&n='+(++n);if(n%100==0)document.getElementById('sent').textContent=n},1)</script>")))
+            .WithSummary("A page that sends about a thousand messages a second.");
+        app.MapGet("/dev/page/huge", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            await ctx.Response.WriteAsync("<!DOCTYPE html><meta charset='utf-8'><h1>50 MB</h1><div>", ctx.RequestAborted);
+            string chunk = string.Concat(Enumerable.Repeat("<p>大页面 a fifty megabyte page, line after line of text.</p>", 1000));
+            int chunkBytes = System.Text.Encoding.UTF8.GetByteCount(chunk);
+            for (long written = 0; written < 50L << 20; written += chunkBytes) await ctx.Response.WriteAsync(chunk, ctx.RequestAborted);
+            await ctx.Response.WriteAsync("</div>", ctx.RequestAborted);
+        }).WithSummary("A 50 MB page.");
     }
 
     private static string IndexPage(HttpContext ctx, SandboxState s)

@@ -36,6 +36,9 @@ internal sealed class BrowserSession : IDisposable
     public Queue<string> PendingOpens { get; } = new();
     public Queue<string> PendingOpeners { get; } = new();
 
+    /// <summary>When the page's renderer last crashed.</summary>
+    public DateTime LastCrash { get; set; }
+
     /// <summary>An HTTP error status of the top frame's document, shown as our error page once it has loaded.</summary>
     public (int Status, string Url)? DocumentError { get; set; }
 

@@ -77,10 +77,26 @@ public sealed partial class ChromiumBackend
                 Log.Info("web view: a download was refused: " + Redact.Tokens((string?)p["url"]));
                 break;
             case "Inspector.targetCrashed":
-                Log.Error("web view: the page's renderer crashed; reloading it");
-                session.Post("Page.reload", null, sessionId);
+                OnCrashed(session, sessionId);
                 break;
         }
+    }
+
+    /// <summary>A crashed renderer is reloaded; one that crashes again straight away gets our error page instead of a loop.</summary>
+    private void OnCrashed(BrowserSession session, string? sessionId)
+    {
+        DateTime now = DateTime.UtcNow;
+        bool again = now - session.LastCrash < TimeSpan.FromSeconds(10);
+        session.LastCrash = now;
+        if (!again)
+        {
+            Log.Error("web view: the page's renderer crashed; reloading it");
+            session.Post("Page.reload", null, sessionId);
+            return;
+        }
+        string url = _url ?? "";
+        Log.Error("web view: the page's renderer crashed again; showing an error page: " + Redact.Tokens(url));
+        session.Post("Page.navigate", new JsonObject { ["url"] = "data:text/html;charset=utf-8," + Uri.EscapeDataString(ErrorPage.Html(url, "页面崩溃 (the page crashed)")) }, sessionId);
     }
 
     private void Deliver(BrowserSession session, string url, string? frameId)

@@ -342,21 +342,46 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         }
     }
 
-    /// <summary>Restarts a browser that stopped answering; a dead one is noticed by its closed connection.</summary>
+    /// <summary>
+    /// Restarts a browser that stopped answering; a dead one is noticed by its closed connection. A page that keeps
+    /// its renderer busy (a huge document being laid out) gets a few chances before it counts as hung.
+    /// </summary>
     private async Task WatchAsync()
     {
+        const int BusyChecksBeforeRestart = 3;
+        int busy = 0;
         while (!_disposed.IsCancellationRequested)
         {
             await Delay(TimeSpan.FromSeconds(2));
-            if (_session is not { } session || !session.Connection.IsOpen) continue;
+            if (_session is not { } session || !session.Connection.IsOpen)
+            {
+                busy = 0;
+                continue;
+            }
             try
             {
                 await session.Connection.SendAsync("Browser.getVersion", timeout: _options.HangTimeout);
-                await session.Page("Runtime.evaluate", new JsonObject { ["expression"] = "1" }, _options.HangTimeout);
             }
             catch (CdpException e) when (session.Connection.IsOpen && !_disposed.IsCancellationRequested)
             {
                 Log.Error("web view: the browser does not answer (" + e.Message + "); restarting it");
+                session.Dispose();
+                continue;
+            }
+            try
+            {
+                await session.Page("Runtime.evaluate", new JsonObject { ["expression"] = "1" }, _options.HangTimeout);
+                busy = 0;
+            }
+            catch (CdpException) when (session.Connection.IsOpen && !_disposed.IsCancellationRequested)
+            {
+                if (++busy < BusyChecksBeforeRestart)
+                {
+                    Log.Warning("web view: the page is busy and does not answer yet");
+                    continue;
+                }
+                Log.Error("web view: the page has not answered for a long time; restarting the browser");
+                busy = 0;
                 session.Dispose();
             }
         }
