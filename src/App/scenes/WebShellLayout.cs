@@ -46,8 +46,73 @@ public static class WebShellLayout
         controller.QRCanvas = BuildScanner(scene, canvas);
         BuildAR(scene, canvas, controller);
         WeiXinUtilsStandIn.Register(scene, canvas);
-        view.OnDialog += dialog => MessageBoxCtrl.Instance?.ShowError(dialog.Message);
+        BuildDialog(scene, canvas, view);
         return controller;
+    }
+
+    /// <summary>The page's confirm and prompt: a dimmed screen with a small box, over the web view.</summary>
+    private static void BuildDialog(Scene scene, SceneObject canvas, WebView view)
+    {
+        SceneObject root = scene.CreateObject("WebDialog", canvas);
+        root.AddComponent<UiRect>().Stretch();
+        var ctrl = root.AddComponent<WebDialogCtrl>();
+
+        SceneObject box = scene.CreateObject("Box", root);
+        box.AddComponent<UiRect>().Stretch();
+        box.AddComponent<Image>().Color = new Color32(0, 0, 0, 120);
+        box.AddComponent<PressArea>();
+        SceneObject panel = scene.CreateObject("Panel", box);
+        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600));
+        var fill = panel.AddComponent<Image>();
+        fill.Color = Color32.White;
+        fill.CornerRadius = 32;
+
+        SceneObject msgObj = scene.CreateObject("Message", panel);
+        msgObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 200), new Vector2(0.5f, 1));
+        var msg = msgObj.AddComponent<Label>();
+        msg.FontSize = 44;
+        msg.Color = new Color32(30, 30, 30);
+        msg.Alignment = HorizontalAlignment.Center;
+        msg.Wrap = true;
+
+        SceneObject inputObj = scene.CreateObject("Input", panel);
+        inputObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 100));
+        var inputFill = inputObj.AddComponent<Image>();
+        inputFill.Color = new Color32(240, 241, 245);
+        inputFill.CornerRadius = 16;
+        var input = inputObj.AddComponent<TextInput>();
+        SceneObject inputText = scene.CreateObject("Text", inputObj);
+        inputText.AddComponent<UiRect>().Stretch(20);
+        var inputLabel = inputText.AddComponent<Label>();
+        inputLabel.FontSize = 40;
+        inputLabel.Color = new Color32(30, 30, 30);
+        input.TextLabel = inputLabel;
+
+        ctrl.webView = view;
+        ctrl.box = box;
+        ctrl.message = msg;
+        ctrl.input = input;
+        ctrl.ok = DialogButton(scene, panel, "OK_btn", "确定", new Vector2(0.75f, 0), new Color32(64, 128, 255), Color32.White);
+        ctrl.cancel = DialogButton(scene, panel, "Cancel_btn", "取消", new Vector2(0.25f, 0), new Color32(235, 236, 240), new Color32(40, 40, 40));
+        box.SetActive(false);
+    }
+
+    private static Button DialogButton(Scene scene, SceneObject panel, string name, string text, Vector2 anchor, Color32 color, Color32 textColor)
+    {
+        SceneObject obj = scene.CreateObject(name, panel);
+        obj.AddComponent<UiRect>().Place(anchor, new Vector2(0, 50), new Vector2(360, 110), new Vector2(0.5f, 0));
+        var fill = obj.AddComponent<Image>();
+        fill.Color = color;
+        fill.CornerRadius = 55;
+        var button = obj.AddComponent<Button>();
+        SceneObject label = scene.CreateObject("Text", obj);
+        label.AddComponent<UiRect>().Stretch();
+        var l = label.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = 44;
+        l.Color = textColor;
+        l.Alignment = HorizontalAlignment.Center;
+        return button;
     }
 
     /// <summary>The scanner screen's object; the scanner itself lives on its own screen.</summary>

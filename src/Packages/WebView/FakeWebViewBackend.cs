@@ -95,7 +95,12 @@ public sealed class FakeWebViewBackend : IWebViewBackend
         MessageReceived?.Invoke(WebViewMessage.Parse(address));
     }
 
-    public void OpenDialog(string kind, string message) => DialogOpened?.Invoke(new WebViewDialog(kind, message));
+    public void OpenDialog(string kind, string message, string defaultText = "") => DialogOpened?.Invoke(new WebViewDialog(kind, message, defaultText));
+
+    /// <summary>Answers given to dialogs, in order.</summary>
+    public List<(bool Accept, string? Text)> Answers { get; } = new();
+
+    public void AnswerDialog(bool accept, string? text) => Answers.Add((accept, text));
 
     public void Dispose() => IsDisposed = true;
 }

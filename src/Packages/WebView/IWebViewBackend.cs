@@ -51,6 +51,9 @@ public interface IWebViewBackend : IDisposable
     /// <summary>A navigation to the message scheme, from any frame of the application's own origin.</summary>
     event Action<WebViewMessage>? MessageReceived;
 
-    /// <summary>An alert, confirm or prompt of the page, already answered.</summary>
+    /// <summary>Answers the confirm or prompt the page is waiting on; <paramref name="text"/> is a prompt's answer.</summary>
+    void AnswerDialog(bool accept, string? text);
+
+    /// <summary>An alert (already answered), confirm or prompt of the page.</summary>
     event Action<WebViewDialog>? DialogOpened;
 }

@@ -41,8 +41,10 @@ public sealed class WebView : Component
     /// <summary>Messages from pages, on the main thread, in the order they were sent.</summary>
     public event Action<WebViewMessage>? OnMessageReceived;
 
-    /// <summary>A page's alert, confirm or prompt (already answered), on the main thread.</summary>
+    /// <summary>A page's alert (already answered), confirm or prompt (answer with <see cref="AnswerDialog"/>), on the main thread.</summary>
     public event Action<WebViewDialog>? OnDialog;
+
+    public void AnswerDialog(bool accept, string? text = null) => _backend?.AnswerDialog(accept, text);
 
     public void Load(string url) => Backend.Load(url);
 

@@ -38,5 +38,11 @@ public enum WebKey
     PageDown,
 }
 
-/// <summary>A JavaScript dialog the page opened; the browser has already been answered, so the page never waits.</summary>
-public sealed record WebViewDialog(string Kind, string Message);
+/// <summary>
+/// A JavaScript dialog the page opened: "alert" (already answered; the page goes on), "confirm" or "prompt" (the
+/// page waits for <see cref="IWebViewBackend.AnswerDialog"/>; the app itself never does).
+/// </summary>
+public sealed record WebViewDialog(string Kind, string Message, string DefaultText = "")
+{
+    public bool NeedsAnswer => Kind is "confirm" or "prompt";
+}

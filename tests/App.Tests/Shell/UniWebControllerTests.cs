@@ -270,3 +270,49 @@ public sealed class UniWebControllerTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Contains("com.example.Missing"));
     }
 }
+
+/// <summary>The page's dialogs in the window, with the fake browser.</summary>
+public sealed class WebDialogCtrlTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly FakeWebViewBackend _page;
+    private readonly SceneObject _box;
+
+    public WebDialogCtrlTests()
+    {
+        AppSettings.Use(new OperatorSettings { IPConfig = "http://api.test", H5Http = "http://h5.test" }, _host.Services.Paths);
+        MainScene.Build(_host.Scene);
+        UniWebController.instance!.ShowWebCanvas();
+        _host.StepFrames(1);
+        _page = (FakeWebViewBackend)UniWebController.instance.webView!.Backend;
+        _box = _host.Scene.Find("Canvas/WebDialog/Box")!;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void An_alert_is_a_message_box_text_and_asks_nothing()
+    {
+        _page.OpenDialog("alert", "已保存");
+        _host.StepFrames(1);
+        Assert.False(_box.ActiveSelf);
+        Assert.Equal("已保存", MessageBoxCtrl.Instance!.msg!.Text);
+        Assert.Empty(_page.Answers);
+    }
+
+    [Theory]
+    [InlineData("confirm", "OK_btn", true, null)]
+    [InlineData("confirm", "Cancel_btn", false, null)]
+    [InlineData("prompt", "OK_btn", true, "默认")]
+    [InlineData("prompt", "Cancel_btn", false, null)]
+    public void A_confirm_or_prompt_shows_the_dialog_and_sends_the_users_answer(string kind, string button, bool accept, string? text)
+    {
+        _page.OpenDialog(kind, "继续吗？", "默认");
+        _host.StepFrames(1);
+        Assert.True(_box.ActiveSelf);
+        Assert.Equal(kind == "prompt", _host.Scene.Find("Canvas/WebDialog/Box/Panel/Input")!.ActiveSelf);
+        _host.Ui.Click("Canvas/WebDialog/Box/Panel/" + button);
+        Assert.False(_box.ActiveSelf);
+        Assert.Equal([(accept, text)], _page.Answers);
+    }
+}

@@ -44,15 +44,33 @@ public sealed class ChromiumPageLifeTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
-    public void Dialogs_never_block_the_page_even_in_a_loop()
+    public void Alerts_never_block_the_page_even_in_a_loop()
     {
-        browser.Server.Page("/alerts", "<script>for (var i = 0; i < 20; i++) alert('第' + i + '次'); confirm('ok?'); prompt('name', 'x'); window.ready = true</script>");
+        browser.Server.Page("/alerts", "<script>for (var i = 0; i < 20; i++) alert('第' + i + '次'); window.ready = true</script>");
         browser.Dialogs.Clear();
         browser.Open(browser.Server.Origin + "/alerts");
-        Assert.True(BrowserFixture.WaitFor(() => browser.Dialogs.Count >= 22));
+        Assert.True(BrowserFixture.WaitFor(() => browser.Dialogs.Count >= 20));
         Assert.Contains(browser.Dialogs, d => d.Kind == "alert" && d.Message == "第19次");
-        Assert.Contains(browser.Dialogs, d => d.Kind == "prompt");
         Assert.Equal("2", browser.Evaluate("1 + 1"));
+    }
+
+    [Theory]
+    [InlineData("confirm('删除？')", true, null, "true")]
+    [InlineData("confirm('删除？')", false, null, "false")]
+    [InlineData("prompt('名字', '默认')", true, "小明", "\"小明\"")]
+    [InlineData("prompt('名字', '默认')", false, null, "null")]
+    public void A_confirm_or_prompt_waits_for_the_answer_and_the_page_gets_it(string call, bool accept, string? text, string result)
+    {
+        browser.Server.Page("/ask", "<script>window.ready = true; function ask() { setTimeout(function () { window.answer = " + call + " }, 0) }</script>");
+        browser.Open(browser.Server.Origin + "/ask");
+        browser.Dialogs.Clear();
+        browser.Evaluate("ask()");
+        Assert.True(BrowserFixture.WaitFor(() => !browser.Dialogs.IsEmpty));
+        browser.Dialogs.TryPeek(out var dialog);
+        Assert.True(dialog!.NeedsAnswer);
+        browser.Backend.AnswerDialog(accept, text);
+        Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("window.answer === undefined ? 'none' : JSON.stringify(window.answer)") is { } a && a != "\"none\""));
+        Assert.Equal(result, System.Text.Json.JsonSerializer.Deserialize<string>(browser.Evaluate("JSON.stringify(window.answer)")!));
     }
 
     [Fact]

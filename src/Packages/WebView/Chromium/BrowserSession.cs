@@ -36,6 +36,9 @@ internal sealed class BrowserSession : IDisposable
     public Queue<string> PendingOpens { get; } = new();
     public Queue<string> PendingOpeners { get; } = new();
 
+    /// <summary>The session whose confirm or prompt waits for an answer; its page answers no script meanwhile.</summary>
+    public volatile string? DialogSession;
+
     /// <summary>When the page's renderer last crashed.</summary>
     public DateTime LastCrash { get; set; }
 

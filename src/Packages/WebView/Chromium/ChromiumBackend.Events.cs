@@ -72,6 +72,9 @@ public sealed partial class ChromiumBackend
             case "Page.javascriptDialogOpening":
                 OnDialog(session, sessionId, p);
                 break;
+            case "Page.javascriptDialogClosed":
+                session.DialogSession = null;
+                break;
             case "Page.downloadWillBegin":
             case "Browser.downloadWillBegin":
                 Log.Info("web view: a download was refused: " + Redact.Tokens((string?)p["url"]));
@@ -194,16 +197,22 @@ public sealed partial class ChromiumBackend
     }
 
     /// <summary>
-    /// A dialog is answered at once: an unanswered one would hold every later script of the page. The text is
-    /// handed on for the window to show.
+    /// An alert is answered at once and its text handed on; a confirm or prompt waits for the user's answer, but
+    /// only the page waits: nothing on our side is held. Leaving a page is never asked about.
     /// </summary>
     private void OnDialog(BrowserSession session, string? sessionId, JsonObject p)
     {
         string kind = (string?)p["type"] ?? "alert";
-        session.Post("Page.handleJavaScriptDialog", new JsonObject
+        var dialog = new WebViewDialog(kind, (string?)p["message"] ?? "", (string?)p["defaultPrompt"] ?? "");
+        if (!dialog.NeedsAnswer)
         {
-            ["accept"] = true, ["promptText"] = (string?)p["defaultPrompt"] ?? "",
-        }, sessionId);
-        DialogOpened?.Invoke(new WebViewDialog(kind, (string?)p["message"] ?? ""));
+            session.Post("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = true }, sessionId);
+            if (kind == "beforeunload") return;
+        }
+        else
+        {
+            session.DialogSession = sessionId ?? session.PageSession;
+        }
+        DialogOpened?.Invoke(dialog);
     }
 }

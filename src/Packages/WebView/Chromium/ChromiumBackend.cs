@@ -103,6 +103,13 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 
     public WebViewFrame? TakeFrame() => _decoder.Take();
 
+    public void AnswerDialog(bool accept, string? text) => Queue(s =>
+    {
+        if (s.DialogSession is not { } waiting) return;
+        s.DialogSession = null;
+        s.Post("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = accept, ["promptText"] = text ?? "" }, waiting);
+    });
+
     public void Touch(WebTouchKind kind, Vector2 cssPoint) => _input.Touch(kind, cssPoint);
     public void Wheel(Vector2 cssPoint, Vector2 delta) => _input.Wheel(cssPoint, delta);
     public void Key(WebKey key) => _input.Key(key);
@@ -366,6 +373,12 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             {
                 Log.Error("web view: the browser does not answer (" + e.Message + "); restarting it");
                 session.Dispose();
+                continue;
+            }
+            // A page waiting on the user's answer to a dialog is not hung.
+            if (session.DialogSession is not null)
+            {
+                busy = 0;
                 continue;
             }
             try
