@@ -48,6 +48,7 @@ public partial class WebShellWindowTests
             run page-eval document.title
             wait-for 10s text:page:版本信息
             screenshot version.png
+            expect-visible Canvas/WebView/Back_btn
             press Escape
             wait 1s
             run page-eval document.title

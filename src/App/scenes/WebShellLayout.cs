@@ -33,6 +33,23 @@ public static class WebShellLayout
         bar.SetActive(false);
         view.ProgressBar = barRect;
 
+        // The back control: small, in the bottom corner, shown while there is a page to go back to.
+        SceneObject back = scene.CreateObject("Back_btn", web);
+        back.AddComponent<UiRect>().Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(120, 120), new Vector2(0, 0));
+        var backFill = back.AddComponent<Image>();
+        backFill.Color = new Color32(30, 30, 30, 110);
+        backFill.CornerRadius = 60;
+        back.AddComponent<Button>().OnClick.AddListener(() => view.GoBack());
+        SceneObject backText = scene.CreateObject("Text", back);
+        backText.AddComponent<UiRect>().Stretch();
+        var backLabel = backText.AddComponent<Label>();
+        backLabel.Text = "‹";
+        backLabel.FontSize = 72;
+        backLabel.Color = Color32.White;
+        backLabel.Alignment = HorizontalAlignment.Center;
+        back.SetActive(false);
+        view.BackControl = back;
+
         // The status label: small, at the bottom, out of the page's way.
         SceneObject status = scene.CreateObject("B", web);
         status.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1100, 40), new Vector2(0.5f, 0));

@@ -52,6 +52,8 @@ public sealed class FakeWebViewBackend : IWebViewBackend
 
     public void Reload() => Reloads++;
 
+    public bool CanGoBack => _loads.Count >= 2;
+
     public bool GoBack()
     {
         if (_loads.Count < 2) return false;

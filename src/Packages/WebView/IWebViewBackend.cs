@@ -17,6 +17,9 @@ public interface IWebViewBackend : IDisposable
     /// <summary>Goes one page back in the history; false when there is none.</summary>
     bool GoBack();
 
+    /// <summary>True when the history has a page before this one.</summary>
+    bool CanGoBack { get; }
+
     /// <summary>A hidden view keeps its page and state but draws nothing.</summary>
     void SetVisible(bool visible);
 

@@ -38,6 +38,11 @@ public sealed class WebView : Component
     /// <summary>Stretched from the left to the loading progress while a page loads; hidden otherwise. Optional.</summary>
     public UiRect? ProgressBar { get; set; }
 
+    /// <summary>A back control, shown while the history has a page to go back to. Optional.</summary>
+    public SceneObject? BackControl { get; set; }
+
+    public bool CanGoBack => _backend?.CanGoBack ?? false;
+
     /// <summary>Messages from pages, on the main thread, in the order they were sent.</summary>
     public event Action<WebViewMessage>? OnMessageReceived;
 
@@ -96,6 +101,7 @@ public sealed class WebView : Component
             _backend.SetViewport(ViewportFor(new Vector2(rect.CanvasRect.Width, rect.CanvasRect.Height), canvas.Scale));
         if (_backend.TakeFrame() is { } frame) Show(frame);
         UpdateProgressBar();
+        if (BackControl is not null && BackControl.ActiveSelf != _backend.CanGoBack) BackControl.SetActive(_backend.CanGoBack);
     }
 
     protected override void OnDestroy()

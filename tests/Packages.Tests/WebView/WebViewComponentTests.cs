@@ -101,6 +101,25 @@ public sealed class WebViewComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_back_control_shows_while_there_is_a_page_to_go_back_to_and_goes_back()
+    {
+        SceneObject back = _host.Scene.CreateObject("Back", _view.Object);
+        back.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(10, 10), new Vector2(100, 100), Vector2.Zero);
+        back.AddComponent<Image>();
+        back.AddComponent<Button>().OnClick.AddListener(() => _view.GoBack());
+        _view.BackControl = back;
+        _host.StepFrames(1);
+        Assert.False(back.ActiveSelf);
+        _page.Load("http://h5.test/second");
+        _host.StepFrames(1);
+        Assert.True(back.ActiveSelf);
+        _host.Ui.Click(back);
+        _host.StepFrames(1);
+        Assert.Equal("http://h5.test/index", _page.Url);
+        Assert.False(back.ActiveSelf);
+    }
+
+    [Fact]
     public void A_hidden_view_stops_drawing_and_lifts_a_finger_left_down()
     {
         _host.Scene.Ui.Post(InputEvent.Down(new Vector2(30, 30)));

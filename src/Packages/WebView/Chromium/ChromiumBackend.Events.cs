@@ -49,7 +49,11 @@ public sealed partial class ChromiumBackend
                 OnFrameNavigated(session, p["frame"] as JsonObject);
                 break;
             case "Page.navigatedWithinDocument":
-                if ((string?)p["frameId"] == session.TargetId && (string?)p["url"] is { } within) _url = within;
+                if ((string?)p["frameId"] == session.TargetId && (string?)p["url"] is { } within)
+                {
+                    _url = within;
+                    _ = UpdateHistoryAsync(session);
+                }
                 break;
             case "Page.frameStartedLoading":
                 if ((string?)p["frameId"] == session.TargetId)
@@ -174,6 +178,8 @@ public sealed partial class ChromiumBackend
 
     private void OnTopFrameLoaded(BrowserSession session)
     {
+        // Pages restored from the back-forward cache report no navigation; their load ends all the same.
+        _ = UpdateHistoryAsync(session);
         _loading = false;
         Volatile.Write(ref _progress, 1);
         if (session.DocumentError is { } error)
@@ -183,12 +189,22 @@ public sealed partial class ChromiumBackend
         }
     }
 
+    /// <summary>The history entry before the current one, passing over the blank page every new browser starts on.</summary>
+    private static int? PreviousEntry(JsonObject history)
+    {
+        int current = (int?)history["currentIndex"] ?? 0;
+        if (history["entries"] is not JsonArray entries) return null;
+        for (int i = Math.Min(current, entries.Count) - 1; i >= 0; i--)
+            if ((string?)entries[i]?["url"] is { } url && url != "about:blank") return (int?)entries[i]?["id"];
+        return null;
+    }
+
     private async Task UpdateHistoryAsync(BrowserSession session)
     {
         try
         {
             JsonObject history = await session.Page("Page.getNavigationHistory");
-            _canGoBack = ((int?)history["currentIndex"] ?? 0) > 0;
+            _canGoBack = PreviousEntry(history) is not null;
         }
         catch (CdpException)
         {

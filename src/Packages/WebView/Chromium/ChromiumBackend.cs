@@ -67,6 +67,8 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 
     public void Reload() => Queue(s => s.Post("Page.reload", new JsonObject { ["ignoreCache"] = false }));
 
+    public bool CanGoBack => _canGoBack;
+
     public bool GoBack()
     {
         if (!_canGoBack) return false;
@@ -289,9 +291,8 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         try
         {
             JsonObject history = await session.Page("Page.getNavigationHistory");
-            int current = (int?)history["currentIndex"] ?? 0;
-            if (current > 0 && history["entries"] is JsonArray entries && (int?)entries[current - 1]?["id"] is { } entry)
-                await session.Page("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = entry });
+            if (PreviousEntry(history) is { } entry) await session.Page("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = entry });
+            await UpdateHistoryAsync(session);
         }
         catch (CdpException e)
         {
