@@ -43,8 +43,9 @@ internal sealed partial class BrowserProcess : IDisposable
         var args = new List<string>
         {
             "--headless",
+            // No --remote-allow-origins: our client sends no Origin header, and a page shown in the view must not
+            // be able to open the DevTools socket on the loopback port.
             "--remote-debugging-port=0",
-            "--remote-allow-origins=*",
             "--user-data-dir=" + profileFolder,
             "--no-first-run",
             "--no-default-browser-check",

@@ -52,6 +52,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     /// <summary>How many times the browser was started; more than one means it was recovered.</summary>
     public int Starts { get; private set; }
 
+    /// <summary>The running browser's DevTools address, or null.</summary>
+    internal Uri? DevToolsAddress => _session?.Process.DevTools;
+
     /// <summary>Process id of the running browser, or 0.</summary>
     public int BrowserProcessId => _session?.Process.Id ?? 0;
 
