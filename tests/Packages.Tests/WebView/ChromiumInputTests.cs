@@ -29,6 +29,20 @@ public sealed class ChromiumInputTests(BrowserFixture browser) : IClassFixture<B
     }
 
     [Fact]
+    public void A_wide_page_zoomed_out_to_the_phone_width_is_tapped_where_it_is_shown()
+    {
+        // No viewport tag: the page lays out 980 pixels wide and is shown at 375/980 of its size.
+        browser.Server.Page("/wide", "<body style='margin:0;width:980px'><button id='b' style='position:absolute;left:600px;top:200px;width:200px;height:100px' onclick='window.tapped=1'>x</button><script>window.ready = true</script>");
+        browser.Open(browser.Server.Origin + "/wide");
+        Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("visualViewport.scale < 0.5") == "true"), "the page was not zoomed out");
+        double scale = double.Parse(browser.Evaluate("visualViewport.scale")!, System.Globalization.CultureInfo.InvariantCulture);
+        var shown = new Vector2((float)(700 * scale), (float)(250 * scale));
+        browser.Backend.Touch(WebTouchKind.Start, shown);
+        browser.Backend.Touch(WebTouchKind.End, shown);
+        Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("window.tapped") == "1"), "the tap missed the button");
+    }
+
+    [Fact]
     public void A_drag_up_scrolls_the_page_and_the_wheel_scrolls_it_too()
     {
         OpenPage();

@@ -11,6 +11,8 @@ public sealed partial class ChromiumBackend
         switch (method)
         {
             case "Page.screencastFrame":
+                // A page wider than the phone is shown zoomed out; input is given in the page's own pixels.
+                if (p["metadata"] is JsonObject meta && (double?)meta["pageScaleFactor"] is double pageScale and > 0) _input.PageScale = pageScale;
                 if (_visible && (string?)p["data"] is { } data && (int?)p["sessionId"] is { } frame)
                     _decoder.Offer(data, () => session.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = frame }, sessionId));
                 break;

@@ -27,8 +27,17 @@ internal sealed class InputQueue : IDisposable
         _ = Task.Run(RunAsync);
     }
 
-    public void Touch(WebTouchKind kind, Vector2 point) => Add(new TouchItem(kind, point));
-    public void Wheel(Vector2 point, Vector2 delta) => Add(new WheelItem(point, delta));
+    /// <summary>The page's zoom as the newest picture showed it; points on the picture are divided by it.</summary>
+    public double PageScale
+    {
+        get => Volatile.Read(ref _pageScale);
+        set => Volatile.Write(ref _pageScale, value);
+    }
+
+    private double _pageScale = 1;
+
+    public void Touch(WebTouchKind kind, Vector2 point) => Add(new TouchItem(kind, point / (float)PageScale));
+    public void Wheel(Vector2 point, Vector2 delta) => Add(new WheelItem(point / (float)PageScale, delta));
     public void Key(WebKey key) => Add(new KeyItem(key));
     public void Text(string text) => Add(new TextItem(text));
 
