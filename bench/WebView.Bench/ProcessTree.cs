@@ -42,11 +42,11 @@ internal static class ProcessTree
     {
         double total = 0;
         foreach (int pid in pids)
-            if (Stat(pid) is { } s) total += (long.Parse(s[12]) + long.Parse(s[13])) / TicksPerSecond;
+            if (Stat(pid) is { } s) total += (long.Parse(s[11]) + long.Parse(s[12])) / TicksPerSecond;
         return total;
     }
 
-    /// <summary>The fields after the command name, which may hold spaces: [0] is the state, [1] the parent, [12] utime, [13] stime.</summary>
+    /// <summary>The fields after the command name, which may hold spaces: [0] is the state, [1] the parent, [11] utime, [12] stime.</summary>
     private static string[]? Stat(int pid)
     {
         try

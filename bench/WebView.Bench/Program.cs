@@ -7,7 +7,7 @@ using Tarvex.WebView.Bench;
 
 // The web view's targets, measured on the real browser: start time, frame rate of a CSS animation at
 // 562x1218 device pixels, DOM change to decoded picture, page-to-app message latency, CPU and memory.
-// Run: dotnet run -c Release --project bench/WebView.Bench
+// Run: dotnet run -c Release --project bench/WebView.Bench [-- N]   (N: stream every N-th frame, default 1)
 const int DeviceWidth = 562, DeviceHeight = 1218;
 const double Scale = 3;
 
@@ -18,6 +18,8 @@ server.Start();
 var pages = new Dictionary<string, string>
 {
     ["/animate"] = "<meta name='viewport' content='width=device-width'><style>body{margin:0}div{width:120px;height:120px;background:#4080ff;animation:m 1s linear infinite alternate}@keyframes m{from{transform:translateX(0) rotate(0)}to{transform:translateX(60px) rotate(180deg)}}</style><div></div><p>动画 animation</p><script>window.ready=true</script>",
+    // Repaints the whole viewport every frame: the costly end of what a page can animate.
+    ["/animate-full"] = "<meta name='viewport' content='width=device-width'><style>html,body{margin:0;height:100%}div{height:100%;background:linear-gradient(45deg,#4080ff,#ff8040,#40ff80,#4080ff);background-size:400% 400%;animation:g 2s linear infinite}@keyframes g{from{background-position:0 0}to{background-position:100% 100%}}</style><div>整页动画 full-page animation</div><script>window.ready=true</script>",
     ["/change"] = "<meta name='viewport' content='width=device-width'><style>html,body{margin:0;height:100%}</style><script>window.ready=true</script>",
     ["/messages"] = "<script>window.ready=true;function go(n){var i=0;var t=setInterval(function(){location.href='tarvex://app?action=t&at='+(performance.timeOrigin+performance.now());if(++i>=n)clearInterval(t)},20)}</script>",
 };
@@ -37,7 +39,9 @@ string origin = $"http://127.0.0.1:{port}";
 string profile = Directory.CreateTempSubdirectory("tarvex-webview-bench-").FullName;
 
 var clock = Stopwatch.StartNew();
-var backend = new ChromiumBackend(new ChromiumOptions { ProfileFolder = profile, Gate = new MessageGate("tarvex://", origin) });
+int everyNth = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1;
+Console.WriteLine($"pictures: every {everyNth}. frame (first argument)");
+var backend = new ChromiumBackend(new ChromiumOptions { ProfileFolder = profile, Gate = new MessageGate("tarvex://", origin), EveryNthFrame = everyNth });
 backend.SetViewport(new WebViewport((int)Math.Round(DeviceWidth / Scale), (int)Math.Round(DeviceHeight / Scale), DeviceWidth / Math.Round(DeviceWidth / Scale)));
 backend.Load(origin + "/change");
 WaitFor(() => Eval("window.ready === true") == "true");
@@ -79,31 +83,34 @@ lock (messageLatency) Console.WriteLine($"page to app message: median {Percentil
 // Idle and animating: pictures a 60 Hz window would get, CPU of browser + this process, memory of the browser's processes.
 List<int> tree = ProcessTree.Of(backend.BrowserProcessId);
 Console.WriteLine($"browser memory idle: {ProcessTree.ResidentBytes(tree) / 1048576.0:0} MB resident over {tree.Count} processes");
-backend.Load(origin + "/animate");
-WaitFor(() => Eval("window.ready === true") == "true");
-Thread.Sleep(1000);
-tree = ProcessTree.Of(backend.BrowserProcessId);
-double cpu0 = ProcessTree.CpuSeconds(tree) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-var window = Stopwatch.StartNew();
-int pictures = 0;
-while (window.Elapsed.TotalSeconds < 5)
+foreach (string page in new[] { "/animate", "/animate-full" })
 {
-    if (backend.TakeFrame() is not null) pictures++;
-    Thread.Sleep(16);
+    backend.Load(origin + page);
+    WaitFor(() => Eval("window.ready === true") == "true");
+    Thread.Sleep(1000);
+    tree = ProcessTree.Of(backend.BrowserProcessId);
+    double cpu0 = ProcessTree.CpuSeconds(tree) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+    var window = Stopwatch.StartNew();
+    int pictures = 0;
+    while (window.Elapsed.TotalSeconds < 5)
+    {
+        if (backend.TakeFrame() is not null) pictures++;
+        Thread.Sleep(16);
+    }
+    double seconds = window.Elapsed.TotalSeconds;
+    double cpu = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpu0;
+    Console.WriteLine($"CSS animation {page} at {DeviceWidth}x{DeviceHeight}: {pictures / seconds:0.0} new pictures/s taken at 60 Hz, CPU {cpu / seconds * 100:0} % of a core (browser + app)");
+    Console.WriteLine($"browser memory animating: {ProcessTree.ResidentBytes(ProcessTree.Of(backend.BrowserProcessId)) / 1048576.0:0} MB resident");
 }
-double seconds = window.Elapsed.TotalSeconds;
-double cpu = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpu0;
-Console.WriteLine($"CSS animation at {DeviceWidth}x{DeviceHeight}: {pictures / seconds:0.0} new pictures/s taken at 60 Hz, CPU {cpu / seconds * 100:0} % of a core (browser + app)");
-Console.WriteLine($"browser memory animating: {ProcessTree.ResidentBytes(ProcessTree.Of(backend.BrowserProcessId)) / 1048576.0:0} MB resident");
 
 // Hidden: no pictures are streamed, the page keeps running.
 backend.SetVisible(false);
 Thread.Sleep(500);
 while (backend.TakeFrame() is not null) { }
-cpu0 = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+double hidden0 = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 Thread.Sleep(3000);
-cpu = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpu0;
-Console.WriteLine($"hidden view, same animation: {(backend.TakeFrame() is null ? "no" : "some")} pictures, CPU {cpu / 3 * 100:0} % of a core");
+double hiddenCpu = ProcessTree.CpuSeconds(ProcessTree.Of(backend.BrowserProcessId)) + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - hidden0;
+Console.WriteLine($"hidden view, same animation: {(backend.TakeFrame() is null ? "no" : "some")} pictures, CPU {hiddenCpu / 3 * 100:0} % of a core");
 
 backend.Dispose();
 server.Stop();

@@ -327,7 +327,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         session.Post("Page.startScreencast", new JsonObject
         {
             ["format"] = "jpeg", ["quality"] = _options.FrameQuality,
-            ["maxWidth"] = v.DeviceWidth, ["maxHeight"] = v.DeviceHeight, ["everyNthFrame"] = 1,
+            ["maxWidth"] = v.DeviceWidth, ["maxHeight"] = v.DeviceHeight, ["everyNthFrame"] = Math.Max(1, _options.EveryNthFrame),
         });
     }
 

@@ -18,6 +18,9 @@ public sealed class ChromiumOptions
     /// <summary>How long the browser may leave a liveness check unanswered before it is restarted.</summary>
     public TimeSpan HangTimeout { get; init; } = TimeSpan.FromSeconds(8);
 
+    /// <summary>Streams every n-th frame the page draws: 1 follows a 60 Hz animation, 2 halves the cost at 30 pictures a second.</summary>
+    public int EveryNthFrame { get; init; } = 1;
+
     /// <summary>JPEG quality of the page pictures; 80 keeps text sharp at a fraction of PNG's cost.</summary>
     public int FrameQuality { get; init; } = 80;
 }
