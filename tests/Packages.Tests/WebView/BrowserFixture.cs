@@ -9,7 +9,10 @@ public sealed class BrowserFixture : IDisposable
 {
     private readonly string _profile = Directory.CreateTempSubdirectory("tarvex-browser-").FullName;
 
-    public BrowserFixture()
+    public BrowserFixture() : this(null) { }
+
+    /// <param name="hangTimeout">How long the browser may leave a check unanswered; short for tests of hangs.</param>
+    internal BrowserFixture(TimeSpan? hangTimeout)
     {
         Server = new PageServer();
         Backend = new ChromiumBackend(new ChromiumOptions
@@ -17,6 +20,7 @@ public sealed class BrowserFixture : IDisposable
             ProfileFolder = _profile,
             Gate = new MessageGate("tarvex://", Server.Origin),
             LoadTimeout = TimeSpan.FromSeconds(3),
+            HangTimeout = hangTimeout ?? TimeSpan.FromSeconds(8),
         });
         Backend.SetViewport(new WebViewport(375, 600, 1));
         Backend.MessageReceived += m => Messages.Enqueue(m);

@@ -36,6 +36,8 @@ public sealed class ChromiumInputTests(BrowserFixture browser) : IClassFixture<B
         browser.Open(browser.Server.Origin + "/wide");
         Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("visualViewport.scale < 0.5") == "true"), "the page was not zoomed out");
         double scale = double.Parse(browser.Evaluate("visualViewport.scale")!, System.Globalization.CultureInfo.InvariantCulture);
+        // The user taps the picture they see; wait until the picture showing the zoom has arrived.
+        Assert.True(BrowserFixture.WaitFor(() => Math.Abs(browser.Backend.PageScale - scale) < 0.01), "no picture of the zoomed-out page");
         var shown = new Vector2((float)(700 * scale), (float)(250 * scale));
         browser.Backend.Touch(WebTouchKind.Start, shown);
         browser.Backend.Touch(WebTouchKind.End, shown);

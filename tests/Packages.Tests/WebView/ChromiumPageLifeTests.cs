@@ -96,6 +96,19 @@ public sealed class ChromiumPageLifeTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public void A_page_that_hangs_its_renderer_is_replaced_by_our_error_page_after_a_restart()
+    {
+        using var hung = new BrowserFixture(TimeSpan.FromMilliseconds(500));
+        hung.Server.Page("/loop", "<script>window.ready = true; function spin() { setTimeout(function () { while (true) {} }, 0) }</script>");
+        hung.Open(hung.Server.Origin + "/loop");
+        hung.Evaluate("spin()");
+        Assert.True(BrowserFixture.WaitFor(() => hung.Backend.Starts > 1, 40), "the hung page was never given up");
+        Assert.True(BrowserFixture.WaitFor(() =>
+            hung.Evaluate("document.getElementById('reason') && document.getElementById('reason').textContent") is { } r && r.Contains("页面无响应", StringComparison.Ordinal)));
+        Assert.Equal(hung.Server.Origin + "/loop", hung.Backend.Url);
+    }
+
+    [Fact]
     public void A_page_cannot_open_the_browsers_DevTools_socket()
     {
         browser.Server.Page("/probe", "<script>window.ready = true; function probe(a) { var w = new WebSocket(a); w.onopen = function () { window.result = 'open' }; w.onerror = function () { window.result = 'refused' } }</script>");

@@ -174,7 +174,8 @@ public sealed partial class ChromiumBackend
         session.FrameParent(id, (string?)frame["parentId"]);
         if (id != session.TargetId) return;
         string? url = (string?)frame["url"];
-        if (url is not null && !url.StartsWith("chrome-error:", StringComparison.Ordinal)) _url = url + (string?)frame["urlFragment"];
+        // The browser's error document and the blank page under our own error page are not the page the view stands for.
+        if (url is not null && url != "about:blank" && !url.StartsWith("chrome-error:", StringComparison.Ordinal)) _url = url + (string?)frame["urlFragment"];
         _ = UpdateHistoryAsync(session);
     }
 

@@ -33,6 +33,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private volatile bool _canGoBack;
     private float _progress;
     private int _navigation;
+    private int _pageHung;
 
     private static readonly List<WeakReference<ChromiumBackend>> s_live = new();
 
@@ -51,6 +52,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 
     /// <summary>How many times the browser was started; more than one means it was recovered.</summary>
     public int Starts { get; private set; }
+
+    /// <summary>The page's zoom as the newest picture showed it.</summary>
+    internal double PageScale => _input.PageScale;
 
     /// <summary>The running browser's DevTools address, or null.</summary>
     internal Uri? DevToolsAddress => _session?.Process.DevTools;
@@ -172,8 +176,17 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             ApplyScreencast(session);
             if (_url is { } last && Starts > 1)
             {
-                Log.Info("the web view's browser was restarted; loading the last page again: " + Redact.Tokens(last));
-                _ = NavigateAsync(session, last, Volatile.Read(ref _navigation));
+                if (Interlocked.Exchange(ref _pageHung, 0) == 1)
+                {
+                    // Loading it again would hang the new browser the same way; the user can retry.
+                    Log.Info("the web view's browser was restarted; the page that hung is not loaded again: " + Redact.Tokens(last));
+                    _ = ShowErrorOnBlankAsync(session, last);
+                }
+                else
+                {
+                    Log.Info("the web view's browser was restarted; loading the last page again: " + Redact.Tokens(last));
+                    _ = NavigateAsync(session, last, Volatile.Read(ref _navigation));
+                }
             }
             await RunWorkAsync(session);
             _session = null;
@@ -289,6 +302,20 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         session.Post("Page.setDocumentContent", new JsonObject { ["frameId"] = session.TargetId, ["html"] = ErrorPage.Html(url, reason) });
     }
 
+    private async Task ShowErrorOnBlankAsync(BrowserSession session, string url)
+    {
+        try
+        {
+            await session.Page("Page.navigate", new JsonObject { ["url"] = "about:blank" });
+            // The view still stands for the page that hung: its address is the one a retry loads.
+            _url = url;
+            ShowError(session, url, "页面无响应 (the page stopped responding)");
+        }
+        catch (CdpException)
+        {
+        }
+    }
+
     private async Task GoBackAsync(BrowserSession session)
     {
         try
@@ -399,6 +426,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 }
                 Log.Error("web view: the page has not answered for a long time; restarting the browser");
                 busy = 0;
+                Volatile.Write(ref _pageHung, 1);
                 session.Dispose();
             }
         }
