@@ -55,7 +55,7 @@ public partial class WebShellReliabilityTests
             wait-for 20s text:page:首页
             screenshot after-crash.png
             quit
-            """);
+            """, WebShellWindowTests.AllowCamera);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("script failed", run.Log);
@@ -65,6 +65,6 @@ public partial class WebShellReliabilityTests
         Assert.True(int.Parse(stats.Groups["frames"].Value, CultureInfo.InvariantCulture) > 300, stats.Value);
     }
 
-    [GeneratedRegex(@"window: (?<frames>\d+) frames, work [\d.]+ ms a frame on average, slowest [\d.]+ ms")]
+    [GeneratedRegex(@"window: (?<frames>\d+) frames, work [\d.]+ ms a frame on average[^\n]*slowest [\d.]+ ms")]
     private static partial Regex WindowStats();
 }

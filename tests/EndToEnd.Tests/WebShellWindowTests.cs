@@ -14,6 +14,9 @@ public partial class WebShellWindowTests
     // A token the page keeps in its storage as after a sign-in; it must never reach the log.
     private const string Token = "e2e7f3a9c1token5d";
 
+    // Start-up asks for the camera before it opens the first page; these runs answer yes without the dialog.
+    internal const string AllowCamera = "--Permissions:Camera=allow";
+
     [Fact]
     public void TheWebApplicationsRoadsWorkInTheWindow()
     {
@@ -108,7 +111,7 @@ public partial class WebShellWindowTests
             # quitting from the page ends the app with exit code 0
             run page-do document.getElementById('quit').click()
             wait 10s
-            """);
+            """, AllowCamera);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         string log = run.Log;
@@ -130,17 +133,17 @@ public partial class WebShellWindowTests
         Assert.True(Count(index, (r, g, b) => b > 200 && r < 120) > 5000, "the entry page's buttons are not on screen");
 
         // The next start remembers the first visit: the entry page opens without "&status=0".
-        AppRun again = AppRun.Start(nameof(TheWebApplicationsRoadsWorkInTheWindow) + "-restart", """
+        AppRun again = AppRun.Restart(run, nameof(TheWebApplicationsRoadsWorkInTheWindow) + "-restart", """
             run open-web
             wait 3 frames
             run page-eval window.ready === true && getComputedStyle(document.getElementById('first')).display
             wait-for 20s text:page:none
             screenshot index-again.png
             quit
-            """, "--data", run.Data);
+            """, AllowCamera);
         Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}:\n{again.Output}");
         // Both runs log into the shared data folder; the second opened the entry page alone.
-        Assert.Matches(@"\[info\] http://127\.0\.0\.1:\d+/index\?type=app\r?\n", run.Log);
+        Assert.Matches(@"opening the web application: http://127\.0\.0\.1:\d+/index\?type=app\r?\n", run.Log);
     }
 
     private static string? ReadQrCode(string png)

@@ -15,6 +15,8 @@ public static class AppSettings
 
     /// <summary>False until start-up (or a test) has set the operator settings.</summary>
     public static bool IsLoaded => s_operator is not null;
+    /// <summary>Time and size limits of the API calls; the defaults until <see cref="UseRequests"/> sets others.</summary>
+    public static RequestSettings Requests { get; private set; } = new();
 
     /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
     public static EnginePaths? Paths { get; private set; }
@@ -24,5 +26,12 @@ public static class AppSettings
         s_operator = settings;
         if (paths is not null) Paths = paths;
         Server.DataHandler.ResetAddresses();
+    }
+
+    public static void UseRequests(RequestSettings settings)
+    {
+        Requests = settings;
+        Engine.Web.WebClient.ConnectTimeout = settings.ConnectTimeout;
+        Engine.Web.WebRequest.DefaultIdleTimeout = settings.IdleTimeout;
     }
 }

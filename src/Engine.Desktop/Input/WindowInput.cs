@@ -51,8 +51,10 @@ internal sealed unsafe class WindowInput
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         // Raylib counts a turn away from the user as positive; pages scroll down for a turn towards the user.
         if (wheel != Vector2.Zero) _events.Add(InputEvent.Wheel(Raylib.GetMousePosition(), new Vector2(-wheel.X, -wheel.Y)));
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach ((KeyboardKey raylibKey, Key key, bool repeats) in s_keys)
-            if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey)) _events.Add(InputEvent.Press(key));
+            if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey))
+                _events.Add(InputEvent.Press(key == Key.Tab && shift ? Key.BackTab : key));
 
         foreach (InputEvent e in _events) ui.Post(e);
         _events.Clear();

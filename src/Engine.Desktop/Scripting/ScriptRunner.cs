@@ -35,7 +35,7 @@ public sealed class ScriptRunner
             ScriptStep step = _steps[i];
             if (step.Kind == StepKind.Quit) break;
             // A script may carry a token (an address with "?token="): mask it as every other log line does.
-            Log.Info($"script {_sourceName} line {step.Line}: {Redact.Tokens(step.Source)}");
+            Log.Info($"script {_sourceName} line {step.Line}: {Redact.Tokens(step.Shown)}");
             try
             {
                 RunStep(step);

@@ -180,7 +180,7 @@ public sealed class WebView : Component
     private static WebKey ToWebKey(Key key) => key switch
     {
         Key.Enter => WebKey.Enter,
-        Key.Tab => WebKey.Tab,
+        Key.Tab or Key.BackTab => WebKey.Tab,
         Key.Delete => WebKey.Delete,
         Key.Left => WebKey.Left,
         Key.Right => WebKey.Right,
