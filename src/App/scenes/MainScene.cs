@@ -28,10 +28,11 @@ public static class MainScene
         SceneObject web = scene.CreateObject("WebView", canvasObj);
         web.AddComponent<UiRect>().Stretch();
         var webView = web.AddComponent<WebView>();
-        WebShellLayout.Build(scene, canvasObj, web);
         web.SetActive(false);
 
         SignInLayout.Build(scene, canvasObj, webView);
+        // After the native screens: the scanner, the AR view and the page's dialogs draw over them.
+        WebShellLayout.Build(scene, canvasObj, web);
         PermissionDialogLayout.Build(scene, canvasObj);
 
         // Last child of the canvas, so it draws over every screen.

@@ -28,6 +28,8 @@ public sealed class UniWebControllerTests : IDisposable
             WeChat = new WeChatSettings { AppId = "wx0123456789abcdef", PartnerId = "1234567890", PackageValue = "Sign=WXPay", Sign = "SIGN" },
         }, _host.Services.Paths);
         Log.AddSink(_log);
+        // Start-up asks for the camera first; allowed, it opens the first page and the web view is on screen.
+        _host.Services.Permissions.Policy = PermissionPolicy.Allow;
         MainScene.Build(_host.Scene);
         _host.Services.Java.Register(UniWebController.HelperClass, _ => new Recorder(_helperCalls));
         _web = UniWebController.instance!;
@@ -178,10 +180,8 @@ public sealed class UniWebControllerTests : IDisposable
     public void Out_quits_and_loginOut_shows_the_screens_and_deletes_the_preferences()
     {
         _host.Services.Preferences.SetString("FistVisit", "");
-        var screens = _host.Scene.CreateObject("Screens");
-        var ui = screens.AddComponent<UIManager>();
-        ui.webview = _web.webView;
-        screens.SetActive(false);
+        SceneObject screens = UIManager.instance!.Object;
+        Assert.False(screens.ActiveSelf);
         Send("action=loginOut");
         Assert.True(screens.ActiveSelf);
         Assert.True(WebShown);
@@ -281,6 +281,7 @@ public sealed class WebDialogCtrlTests : IDisposable
     public WebDialogCtrlTests()
     {
         AppSettings.Use(new OperatorSettings { IPConfig = "http://api.test", H5Http = "http://h5.test" }, _host.Services.Paths);
+        _host.Services.Permissions.Policy = PermissionPolicy.Allow;
         MainScene.Build(_host.Scene);
         UniWebController.instance!.ShowWebCanvas();
         _host.StepFrames(1);
