@@ -123,6 +123,8 @@ public partial class WebShellWindowTests
         Assert.DoesNotContain(Token, log);
         Assert.DoesNotMatch(UnmaskedToken(), log);
         Assert.DoesNotContain("pwd=8866", log);
+        // The demo sign-in's token, issued by the sandbox, is nowhere in what the app wrote.
+        SecretSearch.AssertNothingLeaked(run);
 
         string? link = ReadQrCode(Path.Combine(run.Folder, "share.png"));
         Assert.NotNull(link);
