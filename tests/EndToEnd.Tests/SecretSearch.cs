@@ -7,7 +7,8 @@ namespace Tarvex.EndToEnd.Tests;
 
 /// <summary>
 /// Searches what a run left (its log, its console output, every file of its data folder apart from the embedded
-/// sandbox's own store and the web view's browser profile) for the passwords typed, the codes and the tokens the sandbox issued. Codes are read from
+/// sandbox's own store and the web application's own storage in the browser profile) for the passwords typed, the
+/// codes and the tokens the sandbox issued. Codes are read from
 /// the sandbox's store; tokens are kept there only as hashes, so every token-shaped text found is hashed and
 /// looked up.
 /// </summary>
@@ -16,17 +17,27 @@ public static partial class SecretSearch
     [GeneratedRegex("[0-9a-f]{32}")]
     private static partial Regex TokenShaped();
 
+    // The web application's pages keep the token they were given in their own storage, as they would in any
+    // browser; everything else of the browser profile (its cache, history, session files) is searched like
+    // what the app itself writes.
+    private static readonly string[] s_pageStorage = ["Local Storage", "Session Storage", "IndexedDB", "Cookies", "Cookies-journal"];
+
+    private static bool IsPageStorage(AppRun run, string file)
+    {
+        string profile = Path.Combine(run.Data, "browser", "Default") + Path.DirectorySeparatorChar;
+        if (!file.StartsWith(profile, StringComparison.Ordinal)) return false;
+        string first = file[profile.Length..].Split(Path.DirectorySeparatorChar)[0];
+        return s_pageStorage.Contains(first);
+    }
+
     public static void AssertNothingLeaked(AppRun run, params string[] typed)
     {
         var (codes, sessions) = SandboxRecords(run.Data);
         Assert.NotEmpty(sessions);
         var texts = new List<(string Where, string Text)> { ("console", run.Output), ("log", run.Log) };
         string sandbox = Path.Combine(run.Data, "sandbox") + Path.DirectorySeparatorChar;
-        // The browser profile is the web application's own storage: its pages keep the token they were given
-        // (local storage, cookies) as they would in any browser; what the app itself writes is searched.
-        string browser = Path.Combine(run.Data, "browser") + Path.DirectorySeparatorChar;
         foreach (string file in Directory.GetFiles(run.Data, "*", SearchOption.AllDirectories))
-            if (!file.StartsWith(sandbox, StringComparison.Ordinal) && !file.StartsWith(browser, StringComparison.Ordinal))
+            if (!file.StartsWith(sandbox, StringComparison.Ordinal) && !IsPageStorage(run, file))
                 texts.Add((file, Encoding.UTF8.GetString(File.ReadAllBytes(file))));
 
         foreach (var (where, text) in texts)

@@ -13,7 +13,9 @@ internal static class WebPages
 {
     public static void Map(WebApplication app)
     {
-        app.MapGet("/index", (HttpContext ctx, SandboxState s) => Send(ctx, IndexPage(ctx, s)))
+        // The entry page may be kept by the browser, as a web application's static pages usually are: its address
+        // carries the token, so this is what shows whether the shell keeps such addresses out of the disk.
+        app.MapGet("/index", (HttpContext ctx, SandboxState s) => Send(ctx, IndexPage(ctx, s), "private, max-age=600"))
             .WithSummary("Web application entry page (\"/index?type=app\", \"&status=0\" on a first visit, \"/?token=...\" after a sign-in).");
         app.MapGet("/manuallyCommit", (HttpContext ctx, SandboxState s, string? id, string? title, string? token) =>
             Send(ctx, EquipmentPage(s, title ?? "设备", id, token)))
@@ -140,10 +142,10 @@ internal static class WebPages
 
     private static string Html(string? text) => WebUtility.HtmlEncode(text ?? "");
 
-    private static Task Send(HttpContext ctx, string html)
+    private static Task Send(HttpContext ctx, string html, string caching = "no-store")
     {
         ctx.Response.ContentType = "text/html; charset=utf-8";
-        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers.CacheControl = caching;
         return ctx.Response.WriteAsync(html, ctx.RequestAborted);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Tarvex.Engine;
 
 namespace Tarvex.Packages.WebView.Chromium;
 
@@ -11,11 +12,13 @@ namespace Tarvex.Packages.WebView.Chromium;
 internal sealed partial class BrowserProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly string _cacheFolder;
 
-    private BrowserProcess(Process process, Uri devTools)
+    private BrowserProcess(Process process, Uri devTools, string cacheFolder)
     {
         _process = process;
         DevTools = devTools;
+        _cacheFolder = cacheFolder;
     }
 
     public Uri DevTools { get; }
@@ -38,10 +41,11 @@ internal sealed partial class BrowserProcess : IDisposable
     }
 
     /// <summary>The flags every start gets; the sandbox flag only for root, which the browser's sandbox refuses.</summary>
-    public static IReadOnlyList<string> Arguments(string profileFolder)
+    public static IReadOnlyList<string> Arguments(string profileFolder, string cacheFolder)
     {
         var args = new List<string>
         {
+            "--disk-cache-dir=" + cacheFolder,
             "--headless",
             // No --remote-allow-origins: our client sends no Origin header, and a page shown in the view must not
             // be able to open the DevTools socket on the loopback port.
@@ -79,6 +83,7 @@ internal sealed partial class BrowserProcess : IDisposable
     public static async Task<BrowserProcess> StartAsync(string binary, string profileFolder, TimeSpan timeout)
     {
         Directory.CreateDirectory(profileFolder);
+        string cacheFolder = FreshCacheFolder(profileFolder);
         var start = new ProcessStartInfo(binary)
         {
             RedirectStandardError = true,
@@ -86,7 +91,7 @@ internal sealed partial class BrowserProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (string a in Arguments(profileFolder)) start.ArgumentList.Add(a);
+        foreach (string a in Arguments(profileFolder, cacheFolder)) start.ArgumentList.Add(a);
         var process = new Process { StartInfo = start };
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.ErrorDataReceived += (_, e) =>
@@ -107,9 +112,10 @@ internal sealed partial class BrowserProcess : IDisposable
         {
             Kill(process);
             process.Dispose();
+            RemoveCache(cacheFolder);
             throw new IOException(address.Task.IsFaulted ? address.Task.Exception!.InnerException!.Message : $"the browser gave no DevTools address in {timeout.TotalSeconds:0} s");
         }
-        return new BrowserProcess(process, await address.Task.ConfigureAwait(false));
+        return new BrowserProcess(process, await address.Task.ConfigureAwait(false), cacheFolder);
     }
 
     /// <summary>Ends the browser at once, leaving the connection to notice it, as a crash would.</summary>
@@ -119,6 +125,40 @@ internal sealed partial class BrowserProcess : IDisposable
     {
         Kill(_process);
         _process.Dispose();
+        RemoveCache(_cacheFolder);
+    }
+
+    /// <summary>
+    /// Where the browser's HTTP cache goes: the cache keys its entries by address, and the web application's entry
+    /// address carries the access token, so the cache is kept out of the profile, in memory-backed storage where
+    /// the system has it (the user's runtime folder, else /dev/shm), private to the user, and emptied at every start
+    /// and stop. One folder a profile, so a restart after a crash clears what the crash left.
+    /// </summary>
+    internal static string FreshCacheFolder(string profileFolder)
+    {
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        string root = !string.IsNullOrEmpty(runtime) && Directory.Exists(runtime) ? runtime
+            : Directory.Exists("/dev/shm") ? "/dev/shm"
+            : Path.GetTempPath();
+        string id = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(profileFolder))))[..16].ToLowerInvariant();
+        string folder = Path.Combine(root, "tarvex-web-cache-" + id);
+        RemoveCache(folder);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return folder;
+    }
+
+    private static void RemoveCache(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("web view: the browser's cache folder could not be removed: " + e.Message);
+        }
     }
 
     private static void Kill(Process process)
