@@ -101,9 +101,16 @@ typedef struct tb_options {
     int32_t try_invert;        /* 1 = when nothing is found, try again with light and dark swapped (light-on-dark codes) */
     int32_t binarizer;         /* tb_binarizer */
     int32_t try_downscale;     /* 1 = also look at smaller copies of large pictures (finds big codes faster) */
+    int32_t reduce;            /* 1 = decode the picture as given; 2..4 = decode a copy made of the means of
+                                  reduce x reduce blocks (reduce^2 fewer pixels, less noise); 0 = automatic: as
+                                  much as keeps the shorter side at TB_AUTO_REDUCE_SIDE pixels or more */
 } tb_options;
 
-/* The decoder's defaults: all formats, try_harder, try_rotate, try_invert and try_downscale on, local average. */
+/* A code a third of the shorter side across still has 3 pixels a module at this size (QR version 6 and less). */
+#define TB_AUTO_REDUCE_SIDE 360
+
+/* The defaults, tuned on phone-screen camera frames: all formats, try_rotate, try_invert and try_downscale on,
+ * try_harder off, local average, automatic reduce (3 for a 1125 x 2436 frame, 1 for 640 x 480). */
 TB_API void tb_options_default(tb_options *out);
 
 typedef struct tb_point {

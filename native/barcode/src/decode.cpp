@@ -5,6 +5,7 @@
 
 #include <ZXing/ReadBarcode.h>
 
+#include <algorithm>
 #include <cstring>
 #include <limits>
 #include <new>
@@ -38,6 +39,7 @@ int32_t check_options(const tb_options& o) {
     if (!is_flag(o.try_harder) || !is_flag(o.try_rotate) || !is_flag(o.try_invert) || !is_flag(o.try_downscale))
         return TB_ERR_ARGUMENT;
     if (o.binarizer < TB_BINARIZER_LOCAL_AVERAGE || o.binarizer > TB_BINARIZER_FIXED_THRESHOLD) return TB_ERR_ARGUMENT;
+    if (o.reduce < 0 || o.reduce > 4) return TB_ERR_ARGUMENT;
     return TB_OK;
 }
 
@@ -66,18 +68,44 @@ ZXing::DecodeHints hints_of(const tb_options& o) {
         .setMaxNumberOfSymbols(1);
 }
 
-// Light and dark swapped, as packed luminance in the view's own orientation.
-std::vector<uint8_t> inverted_luminance(const ZXing::ImageView& view) {
-    std::vector<uint8_t> out(size_t(view.width()) * size_t(view.height()));
+// Packed luminance of the view in its own orientation, each pixel the mean of a `reduce` x `reduce` block (the
+// last partial row and column of blocks are dropped). Light and dark swapped when `invert` is set. Walks the rows
+// by pointer: this runs over every pixel of every frame, so it must cost little next to the decode itself.
+std::vector<uint8_t> luminance_copy(const ZXing::ImageView& view, int reduce, bool invert, int& width, int& height) {
+    width = std::max(1, view.width() / reduce);
+    height = std::max(1, view.height() / reduce);
+    const int rx = std::min(reduce, view.width()), ry = std::min(reduce, view.height());
     const bool rgb = view.format() != ZXing::ImageFormat::Lum;
-    uint8_t* dst = out.data();
-    for (int y = 0; y < view.height(); ++y) {
-        for (int x = 0; x < view.width(); ++x) {
-            const uint8_t* p = view.data(x, y);
-            *dst++ = uint8_t(255 - (rgb ? ZXing::RGBToLum(p[0], p[1], p[2]) : p[0]));
+    const int step = view.pixStride();
+    const int divisor = rx * ry;
+    std::vector<uint8_t> out(static_cast<size_t>(width) * static_cast<size_t>(height));
+    std::vector<int> sums(static_cast<size_t>(width));
+    for (int y = 0; y < height; ++y) {
+        std::fill(sums.begin(), sums.end(), 0);
+        for (int dy = 0; dy < ry; ++dy) {
+            const uint8_t* p = view.data(0, y * reduce + dy);
+            for (int x = 0; x < width; ++x) {
+                int sum = 0;
+                for (int dx = 0; dx < rx; ++dx, p += step) sum += rgb ? ZXing::RGBToLum(p[0], p[1], p[2]) : p[0];
+                // Skip what is left of a block wider than rx (only when the picture is narrower than one block).
+                p += step * (reduce - rx);
+                sums[size_t(x)] += sum;
+            }
+        }
+        uint8_t* dst = out.data() + size_t(y) * size_t(width);
+        for (int x = 0; x < width; ++x) {
+            const uint8_t v = uint8_t(sums[size_t(x)] / divisor);
+            dst[x] = invert ? uint8_t(255 - v) : v;
         }
     }
     return out;
+}
+
+void scale_position(ZXing::Result& r, int reduce) {
+    if (reduce == 1) return;
+    ZXing::Position p = r.position();
+    for (int i = 0; i < 4; ++i) p[i] = ZXing::PointI{p[i].x * reduce + reduce / 2, p[i].y * reduce + reduce / 2};
+    r.setPosition(p);
 }
 
 int32_t answer(const ZXing::Result& r, bool inverted, tb_result* out, char* text, int32_t capacity) {
@@ -100,7 +128,7 @@ int32_t answer(const ZXing::Result& r, bool inverted, tb_result* out, char* text
 
 extern "C" TB_API void tb_options_default(tb_options* out) {
     if (out == nullptr) return;
-    *out = tb_options{0, 1, 1, 1, TB_BINARIZER_LOCAL_AVERAGE, 1};
+    *out = tb_options{0, 0, 1, 1, TB_BINARIZER_LOCAL_AVERAGE, 1, 0};
 }
 
 extern "C" TB_API int32_t tb_decode(const tb_image* image, const tb_options* options, tb_result* out, char* text,
@@ -117,14 +145,28 @@ extern "C" TB_API int32_t tb_decode(const tb_image* image, const tb_options* opt
     try {
         const ZXing::ImageView view = view_of(*image);
         const ZXing::DecodeHints hints = hints_of(o);
-        ZXing::Result r = ZXing::ReadBarcode(view, hints);
-        if (r.isValid()) return answer(r, false, out, text, text_capacity);
-        if (o.try_invert == 0) return TB_NOT_FOUND;
-        const std::vector<uint8_t> inv = inverted_luminance(view);
-        r = ZXing::ReadBarcode(ZXing::ImageView(inv.data(), view.width(), view.height(), ZXing::ImageFormat::Lum),
-                               hints);
-        if (r.isValid()) return answer(r, true, out, text, text_capacity);
-        return TB_NOT_FOUND;
+        const int reduce =
+            o.reduce != 0 ? o.reduce : std::clamp(std::min(view.width(), view.height()) / TB_AUTO_REDUCE_SIDE, 1, 4);
+        // Reduced pictures are decoded from a copy; the light-on-dark retry reuses it turned negative.
+        std::vector<uint8_t> copy;
+        int w = view.width(), h = view.height();
+        if (reduce > 1) copy = luminance_copy(view, reduce, false, w, h);
+        const ZXing::ImageView first =
+            copy.empty() ? view : ZXing::ImageView(copy.data(), w, h, ZXing::ImageFormat::Lum);
+        ZXing::Result r = ZXing::ReadBarcode(first, hints);
+        bool inverted = false;
+        if (!r.isValid() && o.try_invert != 0) {
+            if (copy.empty()) {
+                copy = luminance_copy(view, 1, true, w, h);
+            } else {
+                for (uint8_t& v : copy) v = uint8_t(255 - v);
+            }
+            r = ZXing::ReadBarcode(ZXing::ImageView(copy.data(), w, h, ZXing::ImageFormat::Lum), hints);
+            inverted = true;
+        }
+        if (!r.isValid()) return TB_NOT_FOUND;
+        scale_position(r, reduce);
+        return answer(r, inverted, out, text, text_capacity);
     } catch (const std::bad_alloc&) {
         return TB_ERR_NO_MEMORY;
     } catch (...) {

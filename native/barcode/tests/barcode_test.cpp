@@ -5,6 +5,7 @@
 #include "tarvex_barcode.h"
 
 #include <climits>
+#include <cstdlib>
 #include <cstdint>
 #include <cstring>
 #include <random>
@@ -155,6 +156,7 @@ TEST_CASE("a quarter turn before decoding reads an upright-only linear code lyin
     tb_options o = defaults();
     o.try_rotate = 0;
     o.try_harder = 0;
+    o.reduce = 1;  // 3 pixels a module: a reduced copy would blur the bars together
     CHECK_EQ(decode(image_of(upright), &o).status, TB_OK);
     CHECK_EQ(decode(image_of(lying), &o).status, TB_NOT_FOUND);
     // Turning it counter-clockwise (270 clockwise) back upright reads it.
@@ -192,6 +194,31 @@ TEST_CASE("every binarizer reads a clean code") {
         o.binarizer = b;
         CHECK_EQ(decode(image_of(p), &o).status, TB_OK);
     }
+}
+
+TEST_CASE("reduced copies read the code and report corners in the picture's own pixels") {
+    // 7 pixels a module and an odd size, so blocks never line up with modules or the edges.
+    const Picture p = draw(encode(TB_FORMAT_QR_CODE, kEquipment), 7, 4, 3);
+    tb_options o = defaults();
+    o.reduce = 1;
+    const Decoded full = decode(image_of(p), &o);
+    CHECK_EQ(full.status, TB_OK);
+    for (int32_t reduce : {2, 3, 4}) {
+        o.reduce = reduce;
+        for (int row_order : {TB_ROWS_TOP_FIRST, TB_ROWS_BOTTOM_FIRST}) {
+            const Decoded d = decode(image_of(row_order == TB_ROWS_TOP_FIRST ? p : flipped(p), row_order), &o);
+            CHECK_EQ(d.status, TB_OK);
+            CHECK(d.text == kEquipment);
+            for (int i = 0; i < 4; ++i) {
+                CHECK(std::abs(d.result.corners[i].x - full.result.corners[i].x) <= reduce + 1);
+                CHECK(std::abs(d.result.corners[i].y - full.result.corners[i].y) <= reduce + 1);
+            }
+        }
+    }
+    // A picture smaller than one block still decodes nothing, without reading past it.
+    std::vector<uint8_t> tiny(3, 200);
+    o.reduce = 4;
+    CHECK_EQ(decode(tb_image{tiny.data(), 3, 1, 0, TB_PIXELS_LUMINANCE, TB_ROWS_BOTTOM_FIRST, 90}, &o).status, TB_NOT_FOUND);
 }
 
 TEST_CASE("a text buffer one byte short is refused with the length needed") {
@@ -276,6 +303,8 @@ TEST_CASE("unknown option values are refused") {
         with([](tb_options& o) { o.try_downscale = 2; }),
         with([](tb_options& o) { o.binarizer = 3; }),
         with([](tb_options& o) { o.binarizer = -1; }),
+        with([](tb_options& o) { o.reduce = -1; }),
+        with([](tb_options& o) { o.reduce = 5; }),
     };
     for (const tb_options& o : bad) {
         tb_result r{};

@@ -64,6 +64,7 @@ internal struct TbOptions
     public int TryInvert;
     public int Binarizer;
     public int TryDownscale;
+    public int Reduce;
 }
 
 /// <summary>tb_point.</summary>

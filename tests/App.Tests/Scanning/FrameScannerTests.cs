@@ -90,26 +90,20 @@ public sealed class FrameScannerTests : IDisposable
     [Fact]
     public void A_code_read_only_after_the_quarter_turn_wins_over_an_upright_one_in_the_same_picture()
     {
-        // Linear codes with the reader's own turning off: a lying code reads only after the turn, an upright one only without.
-        const int size = 420;
-        Color32[] upright = CodePicture.Draw("UPRIGHT-1", size, size, scale: 2, left: 10, top: 10, format: BarcodeFormat.Code128);
-        Color32[] lying = CodePicture.Draw("LYING-2", size, size, scale: 2, left: 10, top: 10, format: BarcodeFormat.Code128);
-        lying = Turn(lying, size);
-        var both = new Color32[size * size];
-        for (int i = 0; i < both.Length; i++)
-        {
-            // The upright code in the bottom half, the lying one in the right half's top: where both are light, light.
-            int x = i % size, y = i / size;
-            both[i] = y > 300 ? upright[(y - 300) * size + x] : x > 250 ? lying[i] : Color32.White;
-        }
-        _host.Scene.Ui.ScreenSize = new System.Numerics.Vector2(size, size);
-        _cameras.Show(upright, size, size);
+        // Linear codes with the reader's own turning off: a lying code reads only after the turn, an upright one only
+        // without. Linear readers look near the middle rows, so each code sits across the middle once it is upright.
+        const int side = 700;
+        Color32[] upright = CodePicture.Draw("UPRIGHT-1", side, 2 * side, scale: 4, left: 20, top: side - 40, format: BarcodeFormat.Code128);
+        Color32[] lying = Turn(CodePicture.Draw("LYING-2", side, side, scale: 4, left: 20, top: side / 2 - 40, format: BarcodeFormat.Code128), side);
+        Color32[] both = upright.Select((p, i) => i < lying.Length && lying[i].B < p.B ? lying[i] : p).ToArray();
+        _host.Scene.Ui.ScreenSize = new System.Numerics.Vector2(side, 2 * side);
+        _cameras.Show(upright, side, 2 * side);
         StartCamera();
         ScanOneFrame();
         Assert.Equal(["UPRIGHT-1"], _reports);
 
         _scanner.Reset();
-        _cameras.Show(both, size, size);
+        _cameras.Show(both, side, 2 * side);
         _host.StepFrames(1);
         ScanOneFrame();
         Assert.Equal(["UPRIGHT-1", "LYING-2"], _reports);

@@ -65,7 +65,7 @@ public sealed class BarcodeReaderTests
         const int w = 420, h = 100;
         byte[] upright = CodePicture.Luminance(CodePicture.Draw(Equipment, w, h, scale: 2, left: 10, top: 10, format: BarcodeFormat.Code128));
         byte[] lying = CodePicture.TurnClockwise(upright, w, h);
-        var reader = new BarcodeReader(new BarcodeOptions { TryRotate = false, TryHarder = false });
+        var reader = new BarcodeReader(new BarcodeOptions { TryRotate = false, Reduce = 1 });
 
         Assert.Equal(Equipment, reader.ReadLuminance(upright, w, h)?.Text);
         Assert.Null(reader.ReadLuminance(lying, h, w));

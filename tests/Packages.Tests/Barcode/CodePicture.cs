@@ -15,7 +15,8 @@ internal static class CodePicture
     public static Color32[] Draw(string text, int width, int height, int scale = 6, int left = 0, int top = 0,
         BarcodeFormat format = BarcodeFormat.QrCode, int barHeight = 80, bool inverted = false)
     {
-        ModuleMatrix m = BarcodeWriter.Encode(text, format);
+        // No format: a blank picture.
+        ModuleMatrix m = format == BarcodeFormat.None ? new ModuleMatrix(1, 1, [255]) : BarcodeWriter.Encode(text, format);
         Color32 light = inverted ? Color32.Black : Color32.White, dark = inverted ? Color32.White : Color32.Black;
         var pixels = new Color32[width * height];
         Array.Fill(pixels, light);
