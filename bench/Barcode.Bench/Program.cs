@@ -6,6 +6,7 @@ using BarcodeFormat = Tarvex.Packages.Barcode.BarcodeFormat;
 using Tarvex.Tests.Pictures;
 using ZXing;
 using ZXing.Common;
+using Tarvex.Barcode.Bench;
 
 // Decode rate and time per 1125 x 2436 frame on the generated test set (photos of code cards on a desk, by
 // category of trouble), for the scanner screen's path (colour pixels, bottom row first, default options) and the
@@ -14,6 +15,11 @@ using ZXing.Common;
 // Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder]]
 int perCategory = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 12;
 string? saveTo = args.SkipWhile(a => a != "--save").Skip(1).FirstOrDefault();
+if (args.Contains("--jobs"))
+{
+    JobBound.Run(CodeTestSet.Build(perCategory), FramePath);
+    return;
+}
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1 << 2;
 
 IReadOnlyList<CodeSample> set = CodeTestSet.Build(perCategory);
@@ -142,7 +148,7 @@ static void Save(string folder, string name, Frame f)
 }
 
 /// <summary>One frame in the forms the decoders take: bottom row first as the camera hands it to scripts, and top first.</summary>
-internal sealed record Frame(int Width, int Height, Color32[] BottomFirst, byte[] TopFirstBytes)
+public sealed record Frame(int Width, int Height, Color32[] BottomFirst, byte[] TopFirstBytes)
 {
     public static Frame Of(Color32[] topFirst, int w, int h)
     {
