@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Tarvex.App.Config;
+using Tarvex.App.Scanning;
 using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
@@ -68,5 +69,11 @@ public static class Program
     private static void RegisterScriptCommands(DesktopHostOptions options)
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
+        // As the web page's "openCamera" does, with the title of the equipment page the scan is for.
+        options.Commands.Register("open-scanner", title =>
+        {
+            Log.Info("open-scanner " + title);
+            QRCode.INS?.QRActive();
+        });
     }
 }

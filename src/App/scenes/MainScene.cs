@@ -22,6 +22,8 @@ public static class MainScene
         fill.Color = new Color32(245, 246, 248);
         fill.RaycastTarget = false;
 
+        ScannerLayout.Build(scene, canvasObj);
+
         // Last child of the canvas, so it draws over every screen.
         MessageBoxLayout.Build(scene, canvasObj);
     }

@@ -6,18 +6,19 @@ using Tarvex.Engine.Ui;
 namespace Tarvex.App.Scenes;
 
 /// <summary>
-/// The scanner screen "QRCanvas": the camera picture over the whole screen, a square aiming frame, the scan line
-/// sweeping through it, a title and tip, a close control at the top left and a hint for dark pictures. It starts
-/// hidden; showing it starts the camera.
+/// The scanner screen "QRCanvas": the camera picture over the whole screen, dimmed outside an aiming frame that
+/// the scan line sweeps through, a title and tip, a close control at the top left and a hint for dark pictures.
+/// It starts hidden; showing it starts the camera.
 /// </summary>
 public static class ScannerLayout
 {
     public const string ObjectName = "QRCanvas";
 
-    // The scan line sweeps from y 430 to y -1200 about the screen's centre; the frame sits in the middle of that.
-    private static readonly Vector2 FrameCentre = new(0, -385);
-    private const float FrameSide = 820;
+    // The scan line sweeps from y 430 to y -1200 about the screen's centre; the frame is what it sweeps.
+    private static readonly Vector2 FrameCentre = (ScanLineCtrl.Top + ScanLineCtrl.Bottom) / 2;
+    private static readonly Vector2 FrameSize = new(900, ScanLineCtrl.Top.Y - ScanLineCtrl.Bottom.Y);
     private static readonly Color32 Accent = new(40, 200, 120);
+    private static readonly Color32 Dim = new(0, 0, 0, 120);
 
     public static QRCode Build(Scene scene, SceneObject canvas)
     {
@@ -31,10 +32,11 @@ public static class ScannerLayout
         preview.RaycastTarget = false;
         previewObj.AddComponent<CameraPreviewFit>();
 
+        BuildMask(scene, root);
         BuildFrame(scene, root);
 
         SceneObject lineObj = scene.CreateObject("ScanLine", root);
-        lineObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), ScanLineCtrl.Top, new Vector2(FrameSide - 40, 8));
+        lineObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), ScanLineCtrl.Top, new Vector2(FrameSize.X - 40, 8));
         var line = lineObj.AddComponent<Image>();
         line.Color = Accent with { A = 200 };
         line.RaycastTarget = false;
@@ -42,9 +44,9 @@ public static class ScannerLayout
 
         AddLabel(scene, root, "Title", "扫一扫", new Vector2(0.5f, 1), new Vector2(0, -150), 64);
         AddLabel(scene, root, "Tip", "将二维码放入框内，即可自动扫描", new Vector2(0.5f, 0.5f),
-            FrameCentre + new Vector2(0, FrameSide / 2 + 80), 44);
+            FrameCentre + new Vector2(0, FrameSize.Y / 2 + 70), 44);
         Label dark = AddLabel(scene, root, "DarkHint", "光线太暗，请打开照明", new Vector2(0.5f, 0.5f),
-            FrameCentre - new Vector2(0, FrameSide / 2 + 110), 44);
+            FrameCentre + new Vector2(0, FrameSize.Y / 2 + 190), 48);
         dark.Color = new Color32(255, 220, 120);
 
         var controller = root.AddComponent<QRCodeController>();
@@ -67,11 +69,38 @@ public static class ScannerLayout
         return qr;
     }
 
-    /// <summary>Four corner brackets round the aiming square.</summary>
+    /// <summary>
+    /// Dims the picture round the frame with four panels that follow the screen's edges, whatever the window's
+    /// shape: above and below it across the full width, and beside it.
+    /// </summary>
+    private static void BuildMask(Scene scene, SceneObject root)
+    {
+        float top = FrameCentre.Y + FrameSize.Y / 2, bottom = FrameCentre.Y - FrameSize.Y / 2, half = FrameSize.X / 2;
+        AddPanel(scene, root, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, -top));
+        AddPanel(scene, root, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, bottom));
+        AddPanel(scene, root, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), FrameCentre with { X = 0 }, new Vector2(-half, FrameSize.Y));
+        AddPanel(scene, root, new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), FrameCentre with { X = 0 }, new Vector2(-half, FrameSize.Y));
+    }
+
+    private static void AddPanel(Scene scene, SceneObject root, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        SceneObject panel = scene.CreateObject("Mask", root);
+        var rect = panel.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = sizeDelta;
+        var image = panel.AddComponent<Image>();
+        image.Color = Dim;
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>Four corner brackets round the aiming frame.</summary>
     private static void BuildFrame(Scene scene, SceneObject root)
     {
         SceneObject frame = scene.CreateObject("Frame", root);
-        frame.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), FrameCentre, new Vector2(FrameSide, FrameSide));
+        frame.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), FrameCentre, FrameSize);
         const float arm = 110, thick = 12;
         foreach ((float x, float y) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
         {
