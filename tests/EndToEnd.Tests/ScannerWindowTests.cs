@@ -40,7 +40,9 @@ public class ScannerWindowTests
             """, $"--Camera:Virtual={picture}");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        Assert.Contains("OPEN QR", run.Log);
+        // The camera opens when the screen is shown, not before.
+        int asked = run.Log.IndexOf("open-scanner rentalEquipment", StringComparison.Ordinal);
+        Assert.InRange(asked, 0, run.Log.IndexOf("OPEN QR", StringComparison.Ordinal));
         Assert.Contains("b" + Equipment, run.Log);
         Assert.Contains("Close QR", run.Log);
         Assert.DoesNotContain("[error]", run.Log);

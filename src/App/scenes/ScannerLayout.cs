@@ -23,6 +23,8 @@ public static class ScannerLayout
     public static QRCode Build(Scene scene, SceneObject canvas)
     {
         SceneObject root = scene.CreateObject(ObjectName, canvas);
+        // Hidden before anything is added: the scanner's camera and scan line start only when the screen is shown.
+        root.SetActive(false);
         root.AddComponent<UiRect>().Stretch();
         root.AddComponent<Image>().Color = Color32.Black;
 
@@ -64,8 +66,6 @@ public static class ScannerLayout
         var hint = root.AddComponent<DarkPictureHint>();
         hint.qr = qr;
         hint.hint = dark.Object;
-
-        root.SetActive(false);
         return qr;
     }
 
