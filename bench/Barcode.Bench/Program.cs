@@ -68,7 +68,7 @@ foreach ((string name, _) in decoders)
         Console.WriteLine($"  {category,-14} {read,7} {c.Count(r => r.Wrong),6} {Percentile(c, 50),10:F1} {Percentile(c, 95),8:F1}");
     }
     var coded = rows.Where(r => r.Category != "no code").ToList();
-    Console.WriteLine($"  {"all codes",-14} {$"{coded.Count(r => r.Read)}/{coded.Count}",7} {rows.Count(r => r.Wrong),6} {Percentile(rows, 50),10:F1} {Percentile(rows, 95),8:F1}"
+    Console.WriteLine($"  {"all frames",-14} {$"{coded.Count(r => r.Read)}/{coded.Count}",7} {rows.Count(r => r.Wrong),6} {Percentile(rows, 50),10:F1} {Percentile(rows, 95),8:F1}"
         + $"   read {100.0 * coded.Count(r => r.Read) / coded.Count:F1} %");
 }
 
