@@ -24,8 +24,8 @@ if ((${#missing[@]})); then
     as_root=(sudo)
   fi
   echo "setup: installing ${missing[*]}"
-  "${as_root[@]}" apt-get update -qq || fail "apt-get update failed; check the network or the package sources"
-  DEBIAN_FRONTEND=noninteractive "${as_root[@]}" apt-get install -y -qq "${missing[@]}" \
+  "${as_root[@]}" apt-get update -qq -o DPkg::Lock::Timeout=900 || fail "apt-get update failed; check the network or the package sources"
+  DEBIAN_FRONTEND=noninteractive "${as_root[@]}" apt-get install -y -qq -o DPkg::Lock::Timeout=900 "${missing[@]}" \
     || fail "could not install: ${missing[*]}"
 fi
 

@@ -25,6 +25,6 @@ cmake --build "$build" --parallel
 if [[ "$fuzz" == ON ]]; then
   fbuild="$root/artifacts/native/fuzz"
   CC=clang CXX=clang++ cmake -S "$root/native" -B "$fbuild" -DCMAKE_BUILD_TYPE=RelWithDebInfo -DTARVEX_FUZZ=ON >/dev/null
-  cmake --build "$fbuild" --parallel --target fuzz_seeds container_fuzz frame_fuzz
+  cmake --build "$fbuild" --parallel --target fuzz_seeds container_fuzz frame_fuzz reader_fuzz
   (cd "$fbuild" && ctest --output-on-failure -L fuzz)
 fi

@@ -17,13 +17,20 @@ extern "C" {
 
 typedef void (*MeshPlayerDebugFunc)(const char* text);
 
+/* One element of the vertex and normal buffers (x, y, z) and of the texture-coordinate buffer
+ * (u, v), as SetMeshVertices writes them. Triangle and key-frame entries are plain int32_t. */
+typedef struct MeshPlayerVector3 { float x, y, z; } MeshPlayerVector3;
+typedef struct MeshPlayerVector2 { float u, v; } MeshPlayerVector2;
+
 /* Releases every reader and the debug hook. Handles given out before are invalid afterwards. */
 MPP_API void PluginUnload(void);
 MPP_API void SetDebugFunction(MeshPlayerDebugFunc func);
 
 MPP_API int32_t CreateApiInstance(void);
 /* type 1 opens for playback, 0 for a single-frame preview. Replaces a stream already open.
- * A failed open leaves the instance as it was. */
+ * A failed open leaves the instance as it was. `src` is a regular file's path (or a file://
+ * address), or an http(s) address whose server answers byte ranges: only the movie box is read
+ * at the open, each frame when it is decoded. rtmp and every other kind of source fail. */
 MPP_API int32_t OpenMeshStream(int32_t api, const char* src, int32_t type);
 MPP_API void GetMeshStreamInfo(int32_t api, float* duration_sec, float* fps, int32_t* nb_frames);
 MPP_API void SetUvFlipType(int32_t api, int32_t value);
@@ -33,6 +40,8 @@ MPP_API void ForwardOneFrame(int32_t api);
 MPP_API void PlayReader(int32_t api);
 MPP_API void PauseReader(int32_t api);
 MPP_API void ClearStreamCache(int32_t api);
+/* SetSpeedRatio scales how many frames are decoded ahead while playing (8 at 1, between 2 and
+ * 16); a ratio that is not a positive number is ignored. */
 MPP_API void SetSpeedRatio(int32_t api, float speed_ratio);
 MPP_API int32_t BeginReadFrame(int32_t api, int32_t* frm_idx, float* pts_sec);
 /* True when the frame being read carries no texture coordinates (they are written as zeros). */
@@ -63,6 +72,9 @@ MPP_API void SetAudioMainSwitch(int32_t api, int32_t value);
 /* Size in bytes of one element of buffer `which` (0 vertices, 1 normals, 2 uvs, 3 triangles,
  * 4 key-frame list), so callers can check their interop types; -1 for another value. */
 MPP_API int32_t GetBufferElementSize(int32_t which);
+/* Byte offset of field `field` (0 x or u, 1 y or v, 2 z) within an element of buffer `which`, as
+ * laid out above; -1 for a field the element does not have. */
+MPP_API int32_t GetBufferFieldOffset(int32_t which, int32_t field);
 
 #ifdef __cplusplus
 }

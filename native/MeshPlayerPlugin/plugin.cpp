@@ -1,4 +1,5 @@
 // Exported entry points: handle lookup and the debug hook around the reader instances.
+#include <cstddef>
 #include <map>
 #include <memory>
 #include <mutex>
@@ -103,8 +104,7 @@ void ForwardOneFrame(int32_t api) { with(api, [&](Reader& r) { r.forward_one(); 
 void PlayReader(int32_t api) { with(api, [&](Reader& r) { r.play(); }); }
 void PauseReader(int32_t api) { with(api, [&](Reader& r) { r.pause(); }); }
 void ClearStreamCache(int32_t api) { with(api, [&](Reader& r) { r.clear_cache(); }); }
-// The player follows the video's frames, so the decoder has no speed of its own to change.
-void SetSpeedRatio(int32_t, float) {}
+void SetSpeedRatio(int32_t api, float speed_ratio) { with(api, [&](Reader& r) { r.set_speed(speed_ratio); }); }
 
 int32_t BeginReadFrame(int32_t api, int32_t* frm_idx, float* pts_sec) {
     return with(api, [&](Reader& r) { return int32_t(r.begin_read(frm_idx, pts_sec)); }, 0);
@@ -138,13 +138,31 @@ void SetAudioMainSwitch(int32_t, int32_t) {}
 
 int32_t GetBufferElementSize(int32_t which) {
     switch (which) {
-        case 0: return 3 * sizeof(float);
-        case 1: return 3 * sizeof(float);
-        case 2: return 2 * sizeof(float);
-        case 3: return sizeof(int32_t);
-        case 4: return sizeof(int32_t);
+        case 0: return int32_t(sizeof(MeshPlayerVector3));
+        case 1: return int32_t(sizeof(MeshPlayerVector3));
+        case 2: return int32_t(sizeof(MeshPlayerVector2));
+        case 3: return int32_t(sizeof(int32_t));
+        case 4: return int32_t(sizeof(int32_t));
         default: return -1;
     }
+}
+
+int32_t GetBufferFieldOffset(int32_t which, int32_t field) {
+    if (which == 0 || which == 1) {
+        switch (field) {
+            case 0: return int32_t(offsetof(MeshPlayerVector3, x));
+            case 1: return int32_t(offsetof(MeshPlayerVector3, y));
+            case 2: return int32_t(offsetof(MeshPlayerVector3, z));
+        }
+    } else if (which == 2) {
+        switch (field) {
+            case 0: return int32_t(offsetof(MeshPlayerVector2, u));
+            case 1: return int32_t(offsetof(MeshPlayerVector2, v));
+        }
+    } else if ((which == 3 || which == 4) && field == 0) {
+        return 0;
+    }
+    return -1;
 }
 
 }  // extern "C"

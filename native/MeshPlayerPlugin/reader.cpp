@@ -1,12 +1,15 @@
 #include "reader.h"
 
 #include <algorithm>
+#include <cmath>
 #include <cstring>
 #include <utility>
 
+#include "http_source.h"
+
 namespace tvx {
 
-std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::string& error) {
+std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, const Limits& limits, std::string& error) {
     auto s = std::unique_ptr<Stream>(new Stream());
     const ContainerError e = read_container(*src, s->track_);
     if (e != ContainerError::ok) {
@@ -17,6 +20,11 @@ std::unique_ptr<Stream> Stream::open(std::unique_ptr<ByteSource> src, std::strin
         error = "first frame is not a key frame";
         return nullptr;
     }
+    // The sample entry names the track's largest frame; a frame above it is refused rather than
+    // allowed to make every caller allocate for it.
+    const MeshConfig& cfg = s->track_.config;
+    s->limits_.max_vertices = std::min(limits.max_vertices, cfg.max_vertices);
+    s->limits_.max_triangles = std::min(limits.max_triangles, cfg.max_triangles);
     s->src_ = std::move(src);
     return s;
 }
@@ -107,7 +115,16 @@ void Reader::stop_worker() {
         playing_ = false;
     }
     cv_.notify_all();
-    if (worker_.joinable()) worker_.join();
+    if (!worker_.joinable()) {
+        std::lock_guard<std::mutex> lk(m_);
+        stop_ = false;
+        return;
+    }
+    // The worker may be waiting on a network read; a pause must not wait for a stalled server.
+    // stream_ changes only on this (the caller's) thread, so it is safe to use here.
+    if (stream_) stream_->interrupt(true);
+    worker_.join();
+    if (stream_) stream_->interrupt(false);
     std::lock_guard<std::mutex> lk(m_);
     stop_ = false;
 }
@@ -116,18 +133,39 @@ bool Reader::open(const char* src, int32_t type) {
     if (!src || (type != 0 && type != 1)) return false;
     std::string path = src;
     if (path.rfind("file://", 0) == 0) path = path.substr(7);
-    std::string error;
-    std::unique_ptr<Stream> stream;
-    if (path.rfind("http", 0) == 0 || path.rfind("rtmp", 0) == 0) {
-        error = "network sources are not supported";
-    } else if (auto file = FileSource::open(path)) {
-        stream = Stream::open(std::move(file), error);
-    } else {
-        error = "cannot open the file";
+    if (path.rfind("rtmp", 0) == 0) {
+        // A live stream has no byte ranges to seek in, and this reader plays only files and http(s).
+        std::lock_guard<std::mutex> lk(m_);
+        note_locked("open failed: rtmp sources are not supported (only files and http(s) addresses)");
+        return false;
     }
+    if (path.rfind("http", 0) == 0) {
+        // The address is not repeated in messages: it may carry a token.
+        std::string error;
+        std::unique_ptr<ByteSource> remote = HttpSource::open(path, error);
+        if (!remote) {
+            std::lock_guard<std::mutex> lk(m_);
+            note_locked("open failed: http source: " + error);
+            return false;
+        }
+        return open(std::move(remote), type, "http source");
+    }
+    std::unique_ptr<ByteSource> bytes = FileSource::open(path);
+    if (!bytes) {
+        std::lock_guard<std::mutex> lk(m_);
+        note_locked("open failed: cannot open the file (missing, unreadable or not a regular file)");
+        return false;
+    }
+    return open(std::move(bytes), type, "file");
+}
+
+bool Reader::open(std::unique_ptr<ByteSource> src, int32_t type, const std::string& what) {
+    if (!src || (type != 0 && type != 1)) return false;
+    std::string error;
+    std::unique_ptr<Stream> stream = Stream::open(std::move(src), limits_, error);
     if (!stream) {
         std::lock_guard<std::mutex> lk(m_);
-        note_locked("open failed: " + error);
+        note_locked("open failed: " + what + ": " + error);
         return false;
     }
     stop_worker();
@@ -191,7 +229,7 @@ void Reader::insert_locked(std::unique_ptr<Slot> s) {
         window_.insert(it, std::move(s));
     }
     // The window is bounded whatever the caller does: the oldest frames go first.
-    while (window_.size() > kWindow) {
+    while (window_.size() > window_limit_) {
         spare_.push_back(std::move(window_.front()));
         window_.pop_front();
     }
@@ -261,7 +299,7 @@ void Reader::worker_loop() {
     std::unique_lock<std::mutex> lk(m_);
     for (;;) {
         cv_.wait(lk, [&] {
-            return stop_ || (stream_ && window_.size() < kWindow && decode_next_ < stream_->track().frame_count());
+            return stop_ || (stream_ && window_.size() < window_limit_ && decode_next_ < stream_->track().frame_count());
         });
         if (stop_) return;
         const uint32_t index = decode_next_;
@@ -275,6 +313,12 @@ void Reader::worker_loop() {
             ok = stream_->decode(index, *slot, error);
         }
         lk.lock();
+        if (stop_) {
+            // Stopped mid-decode (perhaps by an interrupted read): the frame is not skipped, it is
+            // decoded again when playing resumes.
+            spare_.push_back(std::move(slot));
+            return;
+        }
         if (generation != generation_) {
             spare_.push_back(std::move(slot));
             continue;
@@ -306,6 +350,17 @@ void Reader::clear_cache() {
     std::lock_guard<std::mutex> lk(m_);
     drop_window_locked();
     decode_next_ = min_wanted_ = position_;
+    cv_.notify_all();
+}
+
+void Reader::set_speed(float ratio) {
+    // Not a speed: nothing changes (0 would stop the decoder for good, NaN would poison the count).
+    if (!(ratio > 0) || !std::isfinite(ratio)) return;
+    std::lock_guard<std::mutex> lk(m_);
+    const double frames = std::ceil(double(kWindow) * ratio);
+    // A smaller window is not trimmed here: frames already decoded are read as usual, and the
+    // worker waits until the window has drained below the new limit.
+    window_limit_ = size_t(std::clamp(frames, 2.0, double(kMaxWindow)));
     cv_.notify_all();
 }
 
@@ -396,6 +451,14 @@ void Reader::key_frames(int32_t* list) {
     const MeshTrack& t = stream_->track();
     const size_t n = std::min<size_t>(t.key_frames.size(), t.frame_count());
     for (size_t i = 0; i < n; ++i) list[i] = int32_t(t.key_frames[i]);
+}
+
+bool Reader::current_counts(uint32_t& vertices, uint32_t& triangles) {
+    std::lock_guard<std::mutex> lk(m_);
+    if (!current_) return false;
+    vertices = current_->vertex_count;
+    triangles = current_->triangle_count;
+    return true;
 }
 
 int32_t Reader::frames_ahead() {

@@ -35,10 +35,12 @@ struct Slot {
 // reader serialises access with its decode lock.
 class Stream {
 public:
-    static std::unique_ptr<Stream> open(std::unique_ptr<ByteSource> src, std::string& error);
+    static std::unique_ptr<Stream> open(std::unique_ptr<ByteSource> src, const Limits& limits, std::string& error);
     const MeshTrack& track() const { return track_; }
     // Decodes frame `index`, restarting from its key frame unless it directly follows the last one decoded.
     bool decode(uint32_t index, Slot& out, std::string& error);
+    // Makes a decode waiting on the source give up (any thread), until cleared.
+    void interrupt(bool on) { src_->interrupt(on); }
 
 private:
     bool decode_one(uint32_t index, std::string& error);
@@ -58,10 +60,15 @@ private:
 
 class Reader {
 public:
-    static constexpr size_t kWindow = 8;  // decoded frames held at most, the one being read included
+    static constexpr size_t kWindow = 8;  // decoded frames held at most at speed 1, the one being read included
+    static constexpr size_t kMaxWindow = 2 * kWindow;  // at any speed: each frame held costs its full size
 
+    // `limits` caps every frame on top of what each track declares; the fuzzer keeps them small.
+    explicit Reader(const Limits& limits = Limits{}) : limits_(limits) {}
     ~Reader();
     bool open(const char* src, int32_t type);
+    // The same with the bytes already at hand (memory in tests and fuzzing); `what` names them in messages.
+    bool open(std::unique_ptr<ByteSource> src, int32_t type, const std::string& what);
     void close();
     void info(float* duration, float* fps, int32_t* frames);
     void set_flip(int32_t value);
@@ -71,6 +78,9 @@ public:
     void play();
     void pause();
     void clear_cache();
+    // Scales how many frames are decoded ahead: a player consuming frames at twice the rate needs
+    // twice the frames in hand to ride out the same stall.
+    void set_speed(float ratio);
     bool begin_read(int32_t* frame, float* pts);
     int32_t tc_deleted();
     int32_t vertices_count();
@@ -82,6 +92,8 @@ public:
 
     // For tests and the benchmark: how far the window reaches ahead of the reading position.
     int32_t frames_ahead();
+    // For tests and the fuzzer: the vertex and triangle counts of the frame being read; false outside a read.
+    bool current_counts(uint32_t& vertices, uint32_t& triangles);
 
 private:
     void stop_worker();
@@ -92,6 +104,7 @@ private:
     void insert_locked(std::unique_ptr<Slot> s);
     void note_locked(std::string text);
 
+    const Limits limits_;
     std::mutex m_;
     std::condition_variable cv_;
     std::mutex decode_m_;
@@ -104,6 +117,7 @@ private:
     uint32_t decode_next_ = 0;  // frame the worker decodes next
     uint32_t min_wanted_ = 0;   // frames below this are of no use any more
     uint64_t generation_ = 0;   // bumped whenever the window is discarded
+    size_t window_limit_ = kWindow;
     bool playing_ = false;
     bool stop_ = false;
     std::thread worker_;

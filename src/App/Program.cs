@@ -5,6 +5,7 @@ using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Desktop.Media;
 
 namespace Tarvex.App;
 
@@ -34,6 +35,8 @@ public static class Program
             EnginePaths paths = HostSettings.Paths(config, arguments.DataFolder);
             options.Paths = paths;
             options.VirtualCamera = HostSettings.VirtualCamera(config);
+            (int maxWidth, int maxHeight) = HostSettings.MaxVideoFrameSize(config);
+            options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
             server = AppStartup.Start(config, paths);
         }
         catch (ConfigurationError e)
@@ -63,6 +66,11 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          Video:MaxFrameSize    the largest video frame played, WIDTHxHEIGHT (default 8192x8192); larger is refused
+          Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
+          Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
+          Requests:MaxAnswerBytes         largest API answer taken, after decompression (default 4194304)
+        An unknown section, an empty value or an option without a value stops the app with a message naming it.
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>

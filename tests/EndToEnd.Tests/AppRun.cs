@@ -32,7 +32,13 @@ public sealed class AppRun
     public static string AppDirectory =>
         typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDirectory").Value!;
 
-    public static AppRun Start(string name, string script, params string[] extraArgs)
+    public static AppRun Start(string name, string script, params string[] extraArgs) => StartOn(null, name, script, extraArgs);
+
+    /// <summary>
+    /// Runs the app with <paramref name="display"/> as its DISPLAY and no virtual display around it: the empty text
+    /// for none at all, null for the usual Xvfb.
+    /// </summary>
+    public static AppRun StartOn(string? display, string name, string script, params string[] extraArgs)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -40,26 +46,33 @@ public sealed class AppRun
         var run = new AppRun(folder);
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, extraArgs);
+        run.Execute(scriptFile, display, extraArgs);
         return run;
     }
 
-    private void Execute(string scriptFile, string[] extraArgs)
+    private void Execute(string scriptFile, string? display, string[] extraArgs)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
         string xvfbRun = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("xvfb-run is missing; run scripts/setup.sh (it installs xvfb)");
+        string[] virtualDisplay = display is null ? ["-a", "-s", "-screen 0 1280x1024x24"] : [];
 
-        var start = new ProcessStartInfo(xvfbRun)
+        var start = new ProcessStartInfo(display is null ? xvfbRun : "dotnet")
         {
             WorkingDirectory = Folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
+        foreach (string a in virtualDisplay.Concat(display is null ? ["dotnet"] : []).Concat([app, "--script", scriptFile, "--data", Data]).Concat(extraArgs))
             start.ArgumentList.Add(a);
+        if (display is not null)
+        {
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.Length == 0) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+        }
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
         var output = new StringBuilder();

@@ -1,9 +1,13 @@
 // The plugin through its C entry points, as the app calls them.
 #include <chrono>
+#include <algorithm>
 #include <cmath>
+#include <cstddef>
 #include <cstring>
 #include <filesystem>
 #include <thread>
+#include <sys/stat.h>
+#include <unistd.h>
 
 #include "MeshPlayerPlugin.h"
 #include "check.h"
@@ -18,23 +22,34 @@ namespace {
 
 const uint32_t kFrames = 40, kGroup = 10, kTris = 300;
 
-std::string stream_file() {
-    static std::string path;
-    if (!path.empty()) return path;
-    path = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + ".mp4";
-    std::vector<MeshFrame> frames;
-    for (uint32_t i = 0; i < kFrames; ++i) frames.push_back(synth_frame(i, kTris, kGroup, 30));
+std::vector<std::string>& made_files() {
+    static std::vector<std::string> files;
+    return files;
+}
+
+// A mesh-only container of `frames` synthetic frames; `tweak` may change what the sample entry declares.
+std::string make_file(const std::string& name, uint32_t frames, void (*tweak)(MeshConfig&) = nullptr) {
+    const std::string path = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + "-" + name + ".mp4";
+    std::vector<MeshFrame> seq;
+    for (uint32_t i = 0; i < frames; ++i) seq.push_back(synth_frame(i, kTris, kGroup, 30));
     WriteInput in;
     SequenceOptions o;
     o.group_length = kGroup;
     o.encode.zstd_level = 3;
-    in.samples = encode_sequence(frames, o, in.config);
+    in.samples = encode_sequence(seq, o, in.config);
+    if (tweak) tweak(in.config);
     in.timescale = 30000;
     in.sample_duration = 1000;
     std::vector<uint8_t> bytes;
     std::string error;
-    write_container(in, bytes, error);
-    write_file(path, bytes);
+    CHECK(write_container(in, bytes, error));
+    CHECK(write_file(path, bytes));
+    made_files().push_back(path);
+    return path;
+}
+
+std::string stream_file() {
+    static const std::string path = make_file("main", kFrames);
     return path;
 }
 
@@ -152,12 +167,25 @@ TEST_CASE("playback runs ahead in a bounded window; a frame not ready gives fals
     // Paused: nothing beyond the positioned frame is decoded.
     CHECK(!read_frame(api, 1, b));
     PlayReader(api);
-    for (int32_t i = 1; i < int32_t(kFrames); ++i) {
+    for (int32_t i = 1; i <= 20; ++i) {
         CHECK(read_when_ready(api, i, b));
-        if (i == 13 || i == 39) check_matches(b, uint32_t(i));
+        if (i == 13) check_matches(b, uint32_t(i));
     }
+    // Paused: the window holds at most 8 frames past 20, so 35 is not there and nothing decodes it,
+    // however often it is asked for.
     PauseReader(api);
-    CHECK(!read_frame(api, 40, b));
+    for (int k = 0; k < 2000; ++k) {
+        if (read_frame(api, 35, b)) {
+            CHECK(!"frame 35 became ready while paused");
+            break;
+        }
+        std::this_thread::yield();
+    }
+    // Playing again, the decoder skips ahead to the frame asked for and goes on from there.
+    PlayReader(api);
+    for (int32_t i = 35; i < int32_t(kFrames); ++i) CHECK(read_when_ready(api, i, b));
+    check_matches(b, kFrames - 1);
+    PauseReader(api);
     PluginUnload();
 }
 
@@ -182,19 +210,82 @@ TEST_CASE("jump: pause, clear, key frame, target, play") {
 }
 
 TEST_CASE("a second open replaces the stream; a failed open keeps the old one") {
+    static const std::string shorter = make_file("short", 12);
     const int32_t api = open_stream();
     PlayReader(api);
-    CHECK(OpenMeshStream(api, stream_file().c_str(), 1));
-    CHECK(!OpenMeshStream(api, "/nonexistent/file.mp4", 1));
-    CHECK(!OpenMeshStream(api, "http://example.invalid/a.mp4", 1));
-    CHECK(!OpenMeshStream(api, stream_file().c_str(), 7));
+    Buffers b(4000);
+    CHECK(read_when_ready(api, 0, b));
+    CHECK(OpenMeshStream(api, shorter.c_str(), 1));
     int32_t frames = 0;
     GetMeshStreamInfo(api, nullptr, nullptr, &frames);
-    CHECK_EQ(frames, int32_t(kFrames));
-    Buffers b(4000);
+    CHECK_EQ(frames, 12);
+    // Frames of the first stream are gone: 12 and up do not exist in the second one.
+    seek(api, 20);
+    CHECK(!read_frame(api, 20, b));
+    seek(api, 11);
+    CHECK(read_frame(api, 11, b));
+    check_matches(b, 11);
+    CHECK(!OpenMeshStream(api, "/nonexistent/file.mp4", 1));
+    CHECK(!OpenMeshStream(api, "http://127.0.0.1:1/a.mp4", 1));  // nothing listens there
+    CHECK(!OpenMeshStream(api, stream_file().c_str(), 7));
+    GetMeshStreamInfo(api, nullptr, nullptr, &frames);
+    CHECK_EQ(frames, 12);
     seek(api, 0);
     CHECK(read_frame(api, 0, b));
+    check_matches(b, 0);
     PluginUnload();
+}
+
+TEST_CASE("only regular files open; a named pipe or a device does not block the open") {
+    const std::string fifo = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + ".fifo";
+    fs::remove(fifo);
+    CHECK(mkfifo(fifo.c_str(), 0600) == 0);
+    const std::string dir = fs::temp_directory_path().string();
+    const int32_t api = CreateApiInstance();
+    // Without a writer, opening the pipe for reading would wait forever.
+    for (const std::string& path : {fifo, dir, std::string("/dev/zero"), std::string("/dev/null")}) {
+        if (OpenMeshStream(api, path.c_str(), 1)) std::printf("  %s opened\n", path.c_str());
+        CHECK(!OpenMeshStream(api, path.c_str(), 1));
+    }
+    CHECK(OpenMeshStream(api, stream_file().c_str(), 1));
+    fs::remove(fifo);
+    PluginUnload();
+}
+
+// Frames larger than the sample entry's declared maxima, from a file whose entry understates them.
+void understate_vertices(MeshConfig& c) { c.max_vertices -= 1; }
+void understate_triangles(MeshConfig& c) { c.max_triangles -= 1; }
+
+TEST_CASE("a frame above its track's declared maximum is refused; the others still play") {
+    uint32_t most_v = 0, most_t = 0;
+    for (uint32_t i = 0; i < kFrames; ++i) {
+        most_v = std::max(most_v, expected_frame(i).vertex_count());
+        most_t = std::max(most_t, expected_frame(i).triangle_count());
+    }
+    struct Case {
+        const char* name;
+        void (*tweak)(MeshConfig&);
+    };
+    for (const Case& c : {Case{"vertices", understate_vertices}, Case{"triangles", understate_triangles}}) {
+        const std::string path = make_file(std::string("understated-") + c.name, kFrames, c.tweak);
+        const int32_t api = CreateApiInstance();
+        CHECK(OpenMeshStream(api, path.c_str(), 0));
+        Buffers b(4000);
+        int refused = 0;
+        for (uint32_t i = 0; i < kFrames; ++i) {
+            const MeshFrame f = expected_frame(i);
+            const bool over = c.tweak == understate_vertices ? f.vertex_count() == most_v : f.triangle_count() == most_t;
+            seek(api, i);
+            int32_t needed = 0;
+            const bool read = read_frame(api, int32_t(i), b, &needed);
+            if (read == over) std::printf("  %s: frame %u read %d\n", c.name, i, int(read));
+            CHECK(read != over);
+            if (read) check_matches(b, i);
+            refused += over;
+        }
+        CHECK(refused > 0);
+        PluginUnload();
+    }
 }
 
 TEST_CASE("reused buffers: a smaller frame after a larger one leaves no stale entries") {
@@ -255,11 +346,26 @@ TEST_CASE("texture coordinates flip on request") {
 TEST_CASE("closing and unloading while the decode thread runs") {
     for (int i = 0; i < 20; ++i) {
         const int32_t api = open_stream();
+        Buffers b(4000);
+        seek(api, 0);
+        CHECK(read_frame(api, 0, b));
         PlayReader(api);
-        if (i % 2) CloseReader(api);
+        if (i % 2) {
+            CloseReader(api);
+            // Closed: nothing to read, no stream to describe, but the instance opens again.
+            CHECK(!read_frame(api, 1, b));
+            CHECK_EQ(GetVerticesCount(api), 0);
+            int32_t frames = -1;
+            GetMeshStreamInfo(api, nullptr, nullptr, &frames);
+            CHECK_EQ(frames, 0);
+            CHECK(OpenMeshStream(api, stream_file().c_str(), 1));
+            PlayReader(api);
+        }
         PluginUnload();
+        // The handle died with the unload, the running decoder with it.
+        CHECK(!OpenMeshStream(api, stream_file().c_str(), 1));
+        CHECK(!read_frame(api, 1, b));
     }
-    CHECK(true);
 }
 
 TEST_CASE("unknown handles, declared-only entry points and the instance limit answer harmlessly") {
@@ -306,15 +412,43 @@ TEST_CASE("the debug hook gets the plugin's texts on the calling thread") {
     PluginUnload();
 }
 
-TEST_CASE("buffer element sizes match the interop layouts") {
-    CHECK_EQ(GetBufferElementSize(0), 12);
-    CHECK_EQ(GetBufferElementSize(2), 8);
-    CHECK_EQ(GetBufferElementSize(3), 4);
+TEST_CASE("SetMeshVertices writes the elements the header declares, field by field") {
+    const int32_t api = open_stream(0);
+    seek(api, 12);
+    float pts = 0;
+    int32_t idx = 12;
+    CHECK(BeginReadFrame(api, &idx, &pts));
+    const int32_t n = GetVerticesCount(api);
+    const size_t entries = static_cast<size_t>(n);
+    std::vector<MeshPlayerVector3> v(entries), nrm(entries);
+    std::vector<MeshPlayerVector2> uv(entries);
+    std::vector<int32_t> t(entries);
+    SetMeshVertices(api, n, &v[0].x, &nrm[0].x, &uv[0].u, t.data());
+    EndReadFrame(api);
+    const MeshFrame want = expected_frame(12);
+    float worst = 0, worst_uv = 0, worst_len = 0;
+    for (size_t i = 0; i < want.vertex_count(); ++i) {
+        worst = std::max({worst, std::fabs(v[i].x - want.positions[i * 3]), std::fabs(v[i].y - want.positions[i * 3 + 1]),
+                          std::fabs(v[i].z - want.positions[i * 3 + 2])});
+        worst_uv = std::max({worst_uv, std::fabs(uv[i].u - want.uvs[i * 2]), std::fabs(uv[i].v - want.uvs[i * 2 + 1])});
+        worst_len = std::max(worst_len, std::fabs(std::sqrt(nrm[i].x * nrm[i].x + nrm[i].y * nrm[i].y + nrm[i].z * nrm[i].z) - 1));
+    }
+    CHECK(worst < 1e-3f);
+    CHECK(worst_uv < 1e-3f);
+    CHECK(worst_len < 1e-3f);
+    CHECK(std::memcmp(t.data(), want.indices.data(), want.indices.size() * 4) == 0);
+    CHECK_EQ(GetBufferElementSize(0), int32_t(sizeof(MeshPlayerVector3)));
+    CHECK_EQ(GetBufferElementSize(2), int32_t(sizeof(MeshPlayerVector2)));
+    CHECK_EQ(GetBufferFieldOffset(0, 2), int32_t(offsetof(MeshPlayerVector3, z)));
+    CHECK_EQ(GetBufferFieldOffset(2, 1), int32_t(offsetof(MeshPlayerVector2, v)));
+    CHECK_EQ(GetBufferFieldOffset(2, 2), -1);
     CHECK_EQ(GetBufferElementSize(9), -1);
+    PluginUnload();
 }
 
 int main(int argc, char** argv) {
+    stream_file();
     const int r = ::tarvex::testing::run_all(argc, argv);
-    fs::remove(stream_file());
+    for (const std::string& f : made_files()) fs::remove(f);
     return r;
 }

@@ -12,6 +12,8 @@ int main(int argc, char** argv) {
     const std::string root = argv[1];
     std::filesystem::create_directories(root + "/container_fuzz");
     std::filesystem::create_directories(root + "/frame_fuzz");
+    // The reader's target reads whole containers too; it gets its own copy so each grows its own corpus.
+    std::filesystem::create_directories(root + "/reader_fuzz");
     int n = 0;
     for (uint32_t tris : {8u, 60u, 200u}) {
         std::vector<MeshFrame> frames;
@@ -27,6 +29,7 @@ int main(int argc, char** argv) {
             std::string error;
             if (!write_container(in, file, error)) return 1;
             write_file(root + "/container_fuzz/seed" + std::to_string(n), file);
+            write_file(root + "/reader_fuzz/seed" + std::to_string(n), file);
             for (size_t i = 0; i < 3; ++i) {
                 // Frame seeds start with the mode byte of frame_fuzz: 0 key frame, 1 predicted.
                 std::vector<uint8_t> f = {uint8_t(i == 0 ? 0 : 1)};

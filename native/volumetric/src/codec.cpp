@@ -394,24 +394,37 @@ void put_stream(Writer& w, const std::vector<uint8_t>& raw, const EncodeOptions&
 
 // Reads one stream header and makes its decoded bytes available. The decoded size must be
 // `expected` exactly, or at most `expected_max` when the size depends on the content.
+struct StreamHeader {
+    uint8_t coder = 0;
+    uint32_t raw_size = 0;
+    uint32_t coded_size = 0;
+    const uint8_t* coded = nullptr;
+};
+
+// Reads one stream's header and steps over its bytes, checking everything that can be checked
+// without decoding it.
+DecodeError stream_header(Cursor& c, size_t expected, size_t expected_max, StreamHeader& h) {
+    if (!c.u8(h.coder) || !c.le32(h.raw_size) || !c.le32(h.coded_size)) return DecodeError::too_short;
+    if (expected_max == 0 ? h.raw_size != expected : (h.raw_size < expected || h.raw_size > expected_max))
+        return DecodeError::stream_size_mismatch;
+    if (!c.bytes(h.coded_size, h.coded)) return DecodeError::too_short;
+    if (h.coder == uint8_t(Coder::stored)) return h.coded_size == h.raw_size ? DecodeError::ok : DecodeError::bad_stream;
+    if (h.coder != uint8_t(Coder::zstd)) return DecodeError::bad_stream;
+    if (ZSTD_getFrameContentSize(h.coded, h.coded_size) != h.raw_size) return DecodeError::bad_stream;
+    return DecodeError::ok;
+}
+
 DecodeError get_stream(Cursor& c, size_t expected, size_t expected_max, DecodeScratch& s, const uint8_t*& out,
                        size_t& out_size) {
-    uint8_t coder;
-    uint32_t raw_size, coded_size;
-    if (!c.u8(coder) || !c.le32(raw_size) || !c.le32(coded_size)) return DecodeError::too_short;
-    if (expected_max == 0 ? raw_size != expected : (raw_size < expected || raw_size > expected_max))
-        return DecodeError::stream_size_mismatch;
-    const uint8_t* coded;
-    if (!c.bytes(coded_size, coded)) return DecodeError::too_short;
+    StreamHeader h;
+    if (DecodeError e = stream_header(c, expected, expected_max, h); e != DecodeError::ok) return e;
+    const uint8_t* coded = h.coded;
+    const uint32_t raw_size = h.raw_size, coded_size = h.coded_size;
     out_size = raw_size;
-    if (coder == uint8_t(Coder::stored)) {
-        if (coded_size != raw_size) return DecodeError::bad_stream;
+    if (h.coder == uint8_t(Coder::stored)) {
         out = coded;
         return DecodeError::ok;
     }
-    if (coder != uint8_t(Coder::zstd)) return DecodeError::bad_stream;
-    const unsigned long long declared = ZSTD_getFrameContentSize(coded, coded_size);
-    if (declared != raw_size) return DecodeError::bad_stream;
     if (s.bytes.size() < raw_size) s.bytes.resize(raw_size);
     const size_t n = ZSTD_decompressDCtx(static_cast<ZSTD_DCtx*>(s.zstd), s.bytes.data(), raw_size, coded, coded_size);
     if (ZSTD_isError(n) || n != raw_size) return DecodeError::bad_stream;
@@ -421,11 +434,31 @@ DecodeError get_stream(Cursor& c, size_t expected, size_t expected_max, DecodeSc
 
 // A residual stream's size lies between its narrowest packing without escapes and its widest
 // with every value escaped; reconstruct() checks it exactly once the header is known.
-DecodeError get_residuals(Cursor& c, size_t comps, size_t v, DecodeScratch& s, const uint8_t*& out, size_t& out_size) {
+void residual_range(size_t comps, size_t v, size_t& lo, size_t& hi) {
     const size_t n = comps * v;
-    const size_t lo = kResidualHeader + std::min(packed_bytes(2, comps, v), packed_bytes(16, comps, v));
-    const size_t hi = kResidualHeader + std::max(packed_bytes(8, comps, v) + 2 * n, packed_bytes(16, comps, v));
+    lo = kResidualHeader + std::min(packed_bytes(2, comps, v), packed_bytes(16, comps, v));
+    hi = kResidualHeader + std::max(packed_bytes(8, comps, v) + 2 * n, packed_bytes(16, comps, v));
+}
+
+DecodeError get_residuals(Cursor& c, size_t comps, size_t v, DecodeScratch& s, const uint8_t*& out, size_t& out_size) {
+    size_t lo, hi;
+    residual_range(comps, v, lo, hi);
     return get_stream(c, lo, hi, s, out, out_size);
+}
+
+// Walks every stream header of a frame before anything is allocated for it, so a frame whose
+// counts promise more than its bytes hold is refused without allocating for those counts.
+DecodeError check_streams(Cursor c, size_t v, size_t t, bool normals, bool uvs, size_t index_bytes) {
+    StreamHeader h;
+    size_t lo, hi;
+    residual_range(3, v, lo, hi);
+    if (DecodeError e = stream_header(c, lo, hi, h); e != DecodeError::ok) return e;
+    residual_range(2, v, lo, hi);
+    for (int k = 0; k < int(normals) + int(uvs); ++k)
+        if (DecodeError e = stream_header(c, lo, hi, h); e != DecodeError::ok) return e;
+    if (index_bytes)
+        if (DecodeError e = stream_header(c, t * 3 * index_bytes, 0, h); e != DecodeError::ok) return e;
+    return c.left() == 0 ? DecodeError::ok : DecodeError::trailing_bytes;
 }
 
 DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
@@ -440,9 +473,15 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     return DecodeError::ok;
 }
 
-bool valid_range(float lo, float hi) { return std::isfinite(lo) && std::isfinite(hi) && lo <= hi; }
-
 float step(float lo, float hi, int bits) { return (hi - lo) / float((1u << bits) - 1); }
+
+// Finite ends are not enough: hi - lo overflows for ends near ±FLT_MAX, and then every value
+// decodes as NaN. The step and the largest value it decodes (lo + (2^bits - 1) × step) must be finite too.
+bool valid_range(float lo, float hi, int bits) {
+    if (!std::isfinite(lo) || !std::isfinite(hi) || !(lo <= hi)) return false;
+    const float s = step(lo, hi, bits);
+    return std::isfinite(s) && std::isfinite(lo + float((1u << bits) - 1) * s);
+}
 
 uint16_t quant(float x, float lo, float hi, int bits) {
     const float range = hi - lo;
@@ -530,9 +569,9 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
             q.uv_bits > 16 || index_bytes < 1 || index_bytes > 4)
             return DecodeError::bad_header;
         for (int a = 0; a < 3; ++a)
-            if (!valid_range(b.min[a], b.max[a])) return DecodeError::bad_header;
+            if (!valid_range(b.min[a], b.max[a], q.position_bits)) return DecodeError::bad_header;
         for (int a = 0; a < 2; ++a)
-            if (!valid_range(b.uv_min[a], b.uv_max[a])) return DecodeError::bad_header;
+            if (!valid_range(b.uv_min[a], b.uv_max[a], q.uv_bits)) return DecodeError::bad_header;
         ref1 = ref2 = nullptr;
     } else {
         if (!ref1 || (second && !ref2)) return DecodeError::missing_reference;
@@ -548,6 +587,8 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
         }
         if (!second) ref2 = nullptr;
     }
+    if ((e = check_streams(c, v, t, has_normals, has_uvs && !(flags & kFlagUvUnchanged), index_bytes)) != DecodeError::ok)
+        return e;
     out.key = key;
     out.vertex_count = v;
     out.triangle_count = t;

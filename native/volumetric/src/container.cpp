@@ -3,6 +3,11 @@
 #include <algorithm>
 #include <cmath>
 #include <cstring>
+#include <sys/stat.h>
+#if !defined(_WIN32)
+#include <fcntl.h>
+#include <unistd.h>
+#endif
 
 #include "bmff.h"
 
@@ -33,8 +38,31 @@ bool MemorySource::read(uint64_t offset, void* dst, size_t n) {
 }
 
 std::unique_ptr<FileSource> FileSource::open(const std::string& path) {
+#if defined(_WIN32)
     std::FILE* f = std::fopen(path.c_str(), "rb");
     if (!f) return nullptr;
+    struct _stat64 st;
+    if (_fstat64(_fileno(f), &st) != 0 || !(st.st_mode & _S_IFREG)) {
+        std::fclose(f);
+        return nullptr;
+    }
+#else
+    // A named pipe or a device would block the open (or every read) forever. Opening without
+    // blocking and then asking what was opened leaves no gap for the path to be swapped between a
+    // check and the open.
+    const int fd = ::open(path.c_str(), O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+    if (fd < 0) return nullptr;
+    struct stat st;
+    if (::fstat(fd, &st) != 0 || !S_ISREG(st.st_mode) || ::fcntl(fd, F_SETFL, 0) != 0) {
+        ::close(fd);
+        return nullptr;
+    }
+    std::FILE* f = ::fdopen(fd, "rb");
+    if (!f) {
+        ::close(fd);
+        return nullptr;
+    }
+#endif
     if (std::fseek(f, 0, SEEK_END) != 0) {
         std::fclose(f);
         return nullptr;

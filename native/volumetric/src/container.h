@@ -40,6 +40,8 @@ public:
     virtual uint64_t size() const = 0;
     // Reads exactly n bytes at offset; false when they are not all there.
     virtual bool read(uint64_t offset, void* dst, size_t n) = 0;
+    // While set, a read that would wait (on a network) gives up at once. Callable from any thread.
+    virtual void interrupt(bool) {}
 };
 
 class MemorySource final : public ByteSource {

@@ -272,6 +272,12 @@ TEST_CASE("each decode error has its own cause") {
         {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
         {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
         {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
+        // Finite ends whose difference overflows: the step would be infinite and every position NaN.
+        {"bad_header bounds ±FLT_MAX", patched(key, [](auto& b) { put_le32(b, 16, 0xff7fffffu), put_le32(b, 28, 0x7f7fffffu); }),
+         nullptr, DecodeError::bad_header},
+        {"bad_header uv bounds ±FLT_MAX", patched(key, [](auto& b) { put_le32(b, 44, 0xff7fffffu), put_le32(b, 52, 0x7f7fffffu); }),
+         nullptr, DecodeError::bad_header},
+        {"bad_header bounds reversed", patched(key, [](auto& b) { put_le32(b, 16, 0x40000000u); }), nullptr, DecodeError::bad_header},
         {"over_limit", patched(key, [](auto& b) { put_le32(b, 4, 0x7fffffff); }), nullptr, DecodeError::over_limit},
         {"missing_reference", pred, nullptr, DecodeError::missing_reference},
         {"reference_mismatch", pred, &other, DecodeError::reference_mismatch},
@@ -291,6 +297,29 @@ TEST_CASE("each decode error has its own cause") {
     QuantFrame out;
     CHECK(decode_frame(key.data(), key.size(), nullptr, nullptr, out, s) == DecodeError::ok);
     CHECK(decode_frame(pred.data(), pred.size(), &ref, nullptr, out, s) == DecodeError::ok);
+}
+
+TEST_CASE("a frame whose counts its streams cannot hold is refused before anything is allocated for it") {
+    const std::vector<uint8_t> key = stored_triangle();
+    Limits limits;
+    struct Case {
+        const char* name;
+        uint32_t vertices, triangles;
+    };
+    // At the limit exactly, each claim passes the count check and is caught by the stream sizes.
+    const Case cases[] = {{"vertices", limits.max_vertices, 1}, {"triangles", 3, limits.max_triangles}};
+    for (const Case& c : cases) {
+        auto b = key;
+        put_le32(b, 4, c.vertices);
+        put_le32(b, 8, c.triangles);
+        DecodeScratch s;
+        QuantFrame out;
+        const DecodeError e = decode_frame(b.data(), b.size(), nullptr, nullptr, out, s, limits);
+        if (e != DecodeError::stream_size_mismatch) std::printf("  %s: got %s\n", c.name, to_string(e));
+        CHECK(e == DecodeError::stream_size_mismatch);
+        CHECK(out.pos.capacity() == 0 && out.nrm.capacity() == 0 && out.uv.capacity() == 0 && out.indices.capacity() == 0);
+        CHECK(s.bytes.capacity() == 0);
+    }
 }
 
 // Residual streams of packed fields: a predicted frame of 32 still vertices but one that jumps,
@@ -360,20 +389,56 @@ TEST_CASE("a corrupted zstd stream is refused, not decoded") {
     CHECK(refused > 0);
 }
 
-TEST_CASE("random bytes never crash the decoder") {
+namespace {
+// What any accepted frame must decode to, however odd its bytes: finite floats and indices that
+// name one of its own vertices. A decoder that accepts a frame and then yields garbage fails here.
+bool decodes_sanely(const QuantFrame& f) {
+    const size_t v = f.vertex_count;
+    std::vector<float> p(v * 3), n(v * 3), uv(v * 2);
+    dequantize(f, p.data(), n.data(), uv.data());
+    for (float x : p) if (!std::isfinite(x)) return false;
+    for (float x : n) if (!std::isfinite(x)) return false;
+    for (float x : uv) if (!std::isfinite(x)) return false;
+    if (f.indices.size() != size_t(f.triangle_count) * 3) return false;
+    for (uint32_t i : f.indices) if (i >= f.vertex_count) return false;
+    return true;
+}
+}  // namespace
+
+TEST_CASE("random damage to a frame is refused or decodes to finite values and valid indices") {
     std::mt19937 rng(1);
     DecodeScratch s;
     QuantFrame ref;
     const auto key = stored_triangle();
-    decode_frame(key.data(), key.size(), nullptr, nullptr, ref, s);
-    for (int i = 0; i < 3000; ++i) {
-        std::vector<uint8_t> b(rng() % 200);
-        for (auto& x : b) x = uint8_t(rng());
-        if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 3;
+    CHECK(decode_frame(key.data(), key.size(), nullptr, nullptr, ref, s) == DecodeError::ok);
+    const auto pred = predicted_after(key, ref);
+    int accepted = 0, refused = 0;
+    for (int i = 0; i < 6000; ++i) {
+        std::vector<uint8_t> b;
+        const bool predicted = i % 3 == 1;
+        if (i % 3 == 2) {
+            b.resize(rng() % 200);
+            for (auto& x : b) x = uint8_t(rng());
+            if (b.size() > 2 && i % 2) b[0] = 'T', b[1] = 'M', b[2] = 3;
+        } else {
+            // Damaged copies of valid frames get past the first checks, so the later ones are reached.
+            b = predicted ? pred : key;
+            for (int k = 0; k < 1 + int(rng() % 3); ++k) b[rng() % b.size()] = uint8_t(rng());
+        }
         QuantFrame out;
-        decode_frame(b.data(), b.size(), i % 3 ? &ref : nullptr, nullptr, out, s);
+        if (decode_frame(b.data(), b.size(), predicted ? &ref : nullptr, nullptr, out, s) != DecodeError::ok) {
+            ++refused;
+            continue;
+        }
+        ++accepted;
+        if (!decodes_sanely(out)) {
+            std::printf("  case %d accepted with values out of range\n", i);
+            CHECK(false);
+        }
     }
-    CHECK(true);
+    // Both outcomes occur, so the sanity check above was reached.
+    CHECK(accepted > 0);
+    CHECK(refused > 0);
 }
 
 TEST_CASE("predicted frames keep the topology and are smaller than key frames on smooth motion") {

@@ -1,3 +1,4 @@
+#include <cmath>
 #include <cstring>
 #include <memory>
 #include <random>
@@ -139,9 +140,10 @@ TEST_CASE("files without a movie or a mesh track are told apart") {
     CHECK(read_bytes(file.data(), file.size(), t, small) == ContainerError::moov_too_large);
 }
 
-TEST_CASE("random bytes and random damage never crash the reader") {
+TEST_CASE("random bytes and random damage are refused or give a consistent track") {
     std::mt19937 rng(3);
     const auto file = testing_content::container(6, 60, 5);
+    int accepted = 0, refused = 0;
     for (int i = 0; i < 4000; ++i) {
         std::vector<uint8_t> b;
         if (i % 2) {
@@ -152,9 +154,23 @@ TEST_CASE("random bytes and random damage never crash the reader") {
             for (auto& x : b) x = uint8_t(rng());
         }
         MeshTrack t;
-        read_bytes(b.data(), b.size(), t);
+        if (read_bytes(b.data(), b.size(), t) != ContainerError::ok) {
+            ++refused;
+            continue;
+        }
+        ++accepted;
+        // What the plugin relies on once a file is accepted, however damaged it was.
+        bool sane = t.frame_count() > 0 && t.start.size() == t.frame_count() && !t.key_frames.empty() &&
+                    std::isfinite(t.fps()) && t.fps() > 0 && t.config.version == 3;
+        for (const SampleRef& r : t.samples) sane &= r.offset <= b.size() && r.size <= b.size() - r.offset;
+        for (size_t k = 0; k < t.key_frames.size(); ++k)
+            sane &= t.key_frames[k] < t.frame_count() && (k == 0 || t.key_frames[k - 1] < t.key_frames[k]);
+        for (size_t k = 1; k < t.start.size(); ++k) sane &= t.start[k - 1] <= t.start[k];
+        if (!sane) std::printf("  case %d accepted with an inconsistent track\n", i);
+        CHECK(sane);
     }
-    CHECK(true);
+    CHECK(accepted > 0);
+    CHECK(refused > 0);
 }
 
 TEST_MAIN()

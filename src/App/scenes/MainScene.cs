@@ -1,6 +1,7 @@
 using Tarvex.App.Server;
 using Tarvex.Engine;
 using Tarvex.Engine.Ui;
+using Tarvex.Packages.WebView;
 
 namespace Tarvex.App.Scenes;
 
@@ -21,6 +22,13 @@ public static class MainScene
         var fill = background.AddComponent<Image>();
         fill.Color = new Color32(245, 246, 248);
         fill.RaycastTarget = false;
+
+        // The operator's web application. Hidden until start-up or a sign-in opens its first page; the native
+        // screens come after it, so they draw over it when both are shown (after a logout).
+        SceneObject web = scene.CreateObject("WebView", canvasObj);
+        web.AddComponent<UiRect>().Stretch();
+        web.AddComponent<WebView>();
+        web.SetActive(false);
 
         ScannerLayout.Build(scene, canvasObj);
 

@@ -94,13 +94,13 @@ public static partial class DataHandler
         ShowError(msg);
     }
 
-    public static void DecodeVerifiCode(string? result) => Log.Info(Redact.Tokens(result));
+    public static void DecodeVerifiCode(string? result) => Log.Info(Redact.Answer(result));
 
-    public static void DecodeForgetPassword(string? result) => Log.Info(Redact.Tokens(result));
+    public static void DecodeForgetPassword(string? result) => Log.Info(Redact.Answer(result));
 
     public static void DecodeResetPassword(string? result, string password, string phone)
     {
-        Log.Info(Redact.Tokens(result));
+        Log.Info(Redact.Answer(result));
         string? msg = RecordReader.TextFormOf(result, "msg", out bool readable);
         if (!readable || msg is null)
         {
@@ -150,6 +150,6 @@ public static partial class DataHandler
         if (MessageBoxCtrl.Instance is { } box)
             box.ShowError(text);
         else
-            Log.Warning("no message box to show: " + Redact.Tokens(text));
+            Log.Warning("no message box to show: " + Redact.Answer(text));
     }
 }

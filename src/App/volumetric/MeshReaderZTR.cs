@@ -56,25 +56,37 @@ public sealed class MeshReaderZTR
     public bool OpenMeshStreamSync(string sourceUrl, bool mDataInStreamingAssets, int playType)
     {
         if (!ResolvePath(sourceUrl, mDataInStreamingAssets, out string path, out bool copy)) return false;
-        if (copy)
-        {
-            if (!WriteStreamingAssetsChecked(sourceUrl, blocking: true).GetAwaiter().GetResult()) return false;
-        }
+        if (copy && CopyOut(sourceUrl) == CopyResult.WriteFailed) return false;
         return OpenResolved(path, playType);
     }
 
     public async void OpenMeshStreamAsync(string sourceUrl, bool mDataInStreamingAssets, int playType, Action? successCallback, Action? failedCallback)
     {
-        if (!ResolvePath(sourceUrl, mDataInStreamingAssets, out string path, out bool copy)) return;
-        // Resumes on the main thread's context before the plugin is called.
-        if (copy && !await WriteStreamingAssetsChecked(sourceUrl, blocking: false)) return;
-        if (OpenResolved(path, playType)) successCallback?.Invoke();
+        bool opened;
+        try
+        {
+            if (!ResolvePath(sourceUrl, mDataInStreamingAssets, out string path, out bool copy)) return;
+            // The copy (fetch and write) runs on a worker; only its result comes back, on the caller's context
+            // (the main thread's queue in the app), before the plugin is called.
+            if (copy && await WriteStreamingAssetsAsyncResult(sourceUrl) == CopyResult.WriteFailed) return;
+            opened = OpenResolved(path, playType);
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape an async void method: it would surface far from here, or end the process.
+            Log.Error("[MeshReader] open failed: " + e.Message);
+            failedCallback?.Invoke();
+            return;
+        }
+        if (opened) successCallback?.Invoke();
         else failedCallback?.Invoke();
     }
 
-    public void WriteStreamingAssets(string sourceUrl) => WriteStreamingAssetsChecked(sourceUrl, blocking: true).GetAwaiter().GetResult();
+    public void WriteStreamingAssets(string sourceUrl) => CopyOut(sourceUrl);
 
-    public Task WriteStreamingAssetsAsync(string sourceUrl) => WriteStreamingAssetsChecked(sourceUrl, blocking: false);
+    public Task WriteStreamingAssetsAsync(string sourceUrl) => WriteStreamingAssetsAsyncResult(sourceUrl);
+
+    private Task<CopyResult> WriteStreamingAssetsAsyncResult(string sourceUrl) => Task.Run(() => CopyOut(sourceUrl));
 
     public int StartFromSecond(float sec)
     {
@@ -178,36 +190,54 @@ public sealed class MeshReaderZTR
         return true;
     }
 
-    // True when the open may go on: the copy exists, was made, or failed only to fetch (the plugin then fails to
-    // open the missing file). False when writing failed or the name would leave the data folder.
-    private async Task<bool> WriteStreamingAssetsChecked(string sourceUrl, bool blocking)
+    private enum CopyResult
+    {
+        /// <summary>The copy exists, from before or just made.</summary>
+        Ready,
+        /// <summary>The source could not be fetched; logged, and the open goes on to fail on the missing file.</summary>
+        FetchFailed,
+        /// <summary>The copy could not be written, or the name would leave the data folder; the open stops.</summary>
+        WriteFailed,
+    }
+
+    // Blocking: the caller's thread does the fetch and the write. Every failure ends as a result, never an exception.
+    private CopyResult CopyOut(string sourceUrl)
     {
         string source = PackagedAssetsPath + "/" + sourceUrl;
         string target = PersistentDataPath + "/" + sourceUrl;
-        // The name comes from the server; it must not reach outside the data folder ("../../x").
-        string root = Path.GetFullPath(PersistentDataPath) + Path.DirectorySeparatorChar;
-        if (!Path.GetFullPath(target).StartsWith(root, StringComparison.Ordinal))
+        string partial = target + ".part";
+        try
         {
-            Log.Error("[MeshReader] refusing a source outside the data folder: " + sourceUrl);
-            return false;
+            // The name comes from the server; it must not reach outside the data folder ("../../x").
+            string root = Path.GetFullPath(PersistentDataPath) + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(target).StartsWith(root, StringComparison.Ordinal))
+            {
+                Log.Error("[MeshReader] refusing a source outside the data folder: " + sourceUrl);
+                return CopyResult.WriteFailed;
+            }
+            if (File.Exists(target)) return CopyResult.Ready;
         }
-        if (File.Exists(target)) return true;
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Log.Error("[MeshReader] " + e.Message);
+            return CopyResult.WriteFailed;
+        }
         byte[] data;
         try
         {
-            Task<byte[]> fetch = Task.Run(() => FetchPackaged(source));
-            data = blocking ? fetch.GetAwaiter().GetResult() : await fetch;
+            // On the thread pool, so a fetcher that resumes on the caller's context cannot wait on a blocked caller.
+            data = Task.Run(() => FetchPackaged(source)).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever the fetcher throws (missing entry, refused or cancelled transfer) is a failed fetch.
             Log.Error("[MeshReader] PATH : " + source);
             Log.Error("[MeshReader] Can't read data in streaming assets: " + e.Message);
-            return true;
+            return CopyResult.FetchFailed;
         }
         try
         {
             // Written beside the target and renamed, so a copy cut short is never taken for a finished one.
-            string partial = target + ".part";
             using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
             {
                 Log.Info("[MeshReader] NEW Roopath: " + target);
@@ -215,12 +245,25 @@ public sealed class MeshReaderZTR
             }
             File.Move(partial, target, overwrite: true);
             Log.Info("[MeshReader] data copied");
-            return true;
+            return CopyResult.Ready;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[MeshReader] " + e.Message);
+            TryDelete(partial);
+            return CopyResult.WriteFailed;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[MeshReader] " + e.Message);
-            return false;
+            // Left behind under its temporary name, which no open ever takes for a copy.
         }
     }
 

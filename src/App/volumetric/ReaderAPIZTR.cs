@@ -118,4 +118,8 @@ public static class ReaderAPIZTR
     /// <summary>Bytes per element of buffer 0 vertices, 1 normals, 2 uvs, 3 triangles, 4 key-frame list; lets tests check the interop layouts.</summary>
     [DllImport(IMPORT_NAME, ExactSpelling = true)]
     public static extern int GetBufferElementSize(int which);
+
+    /// <summary>Byte offset of field 0 (x or u), 1 (y or v) or 2 (z) in an element of buffer <paramref name="which"/>; -1 when there is none.</summary>
+    [DllImport(IMPORT_NAME, ExactSpelling = true)]
+    public static extern int GetBufferFieldOffset(int which, int field);
 }

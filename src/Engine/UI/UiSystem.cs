@@ -97,16 +97,30 @@ public sealed class UiSystem
         }
         while (_queue.TryDequeue(out InputEvent e))
         {
-            switch (e.Kind)
+            // Widget listeners are the scene's callbacks like any life event: in Log mode a failing one is
+            // logged and the rest of the input and of the frame still run.
+            try
             {
-                case InputEventKind.PointerDown: PointerDown(e.Finger, e.Position); break;
-                case InputEventKind.PointerMove: PointerMove(e.Finger, e.Position); break;
-                case InputEventKind.PointerUp: PointerUp(e.Finger, e.Position); break;
-                case InputEventKind.Text: Focused?.Insert(e.Text ?? ""); break;
-                case InputEventKind.Key: KeyPressed(e.Key); break;
+                Dispatch(e);
+            }
+            catch (Exception error) when (_scene.CatchErrors)
+            {
+                Log.Error($"a listener of {e.Kind} input failed: {error}");
             }
         }
         Focused?.KeepCaretVisible(TextMeasurer);
+    }
+
+    private void Dispatch(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown: PointerDown(e.Finger, e.Position); break;
+            case InputEventKind.PointerMove: PointerMove(e.Finger, e.Position); break;
+            case InputEventKind.PointerUp: PointerUp(e.Finger, e.Position); break;
+            case InputEventKind.Text: Focused?.Insert(e.Text ?? ""); break;
+            case InputEventKind.Key: KeyPressed(e.Key); break;
+        }
     }
 
     private void PointerDown(int finger, Vector2 position)

@@ -48,10 +48,9 @@ public sealed class JPGTests : IDisposable
     }
 
     /// <summary>Waits (on the worker, not on a clock) until the last stopped capture is written or has failed.</summary>
-    private static bool Written(JPG jpg)
-    {
-        return jpg.LastFinish!.Wait(TimeSpan.FromSeconds(30));
-    }
+    private static bool Written(JPG jpg) => Done(jpg.LastFinish!);
+
+    private static bool Done(Task writing) => writing.Wait(TimeSpan.FromSeconds(30));
 
     /// <summary>Width and height from a JPEG's frame header.</summary>
     private static (int Width, int Height) JpegSize(string file)
@@ -108,11 +107,14 @@ public sealed class JPGTests : IDisposable
         JPG jpg = Make();
         jpg.StartRecording();
         Assert.True(_host.StepUntil(() => !jpg.isPhoto, 10));
+        Task first = jpg.LastFinish!;
         jpg.StartRecording();
         Assert.True(jpg.isPhoto);
         Assert.True(_host.StepUntil(() => !jpg.isPhoto, 10));
+        // Both writes run on workers; the first may well finish after the second.
+        Assert.True(Done(first));
         Assert.True(Written(jpg));
-        Assert.True(_host.StepUntil(() => _opened.Count == 2, 100));
+        Assert.True(_host.StepUntil(() => _opened.Count == 2, 10));
         Assert.Equal(2, _opened.Distinct().Count());
     }
 

@@ -1,4 +1,5 @@
 using Tarvex.Engine;
+using Tarvex.Engine.Hosting;
 using zenthra;
 
 namespace Tarvex.App.Tests.Volumetric;
@@ -29,13 +30,18 @@ public sealed class MeshReaderZTRTests : IDisposable
         Assert.Contains("[MeshReader] Create API instance 5", _log.Texts(LogLevel.Info));
     }
 
-    [Fact]
-    public void NoReaderWhenThePluginCannotMakeAnInstance()
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(-1, false)]
+    public void ANewInstanceIsAskedForWithMinusOneAndTheKeyIsNeverWrittenBack(int answer, bool created)
     {
-        _plugin.NextInstance = -1;
+        _plugin.NextInstance = answer;
         int key = -1;
-        Assert.Null(MeshReaderZTR.CreateMeshReader(ref key, _plugin));
+        MeshReaderZTR? reader = MeshReaderZTR.CreateMeshReader(ref key, _plugin);
+        Assert.Equal(created, reader is not null);
+        if (reader is not null) Assert.Equal(answer, reader.ApiKey);
         Assert.Equal(-1, key);
+        Assert.Equal(["CreateApiInstance"], _plugin.Calls);
     }
 
     [Fact]
@@ -68,9 +74,12 @@ public sealed class MeshReaderZTRTests : IDisposable
     }
 
     [Fact]
-    public void AFrameNotReadyEndsTheReadAtBeginReadFrame()
+    public void AFrameNotReadyEndsTheReadAtBeginReadFrameAndChangesNothing()
     {
         MeshReaderZTR reader = Reader();
+        _plugin.TcDeleted = false;
+        reader.isTcDeleted = true;
+        reader.MeshData.ptsSec = 9;
         _plugin.Calls.Clear();
         _plugin.ReadAnswer = false;
         int frame = 7;
@@ -78,7 +87,36 @@ public sealed class MeshReaderZTRTests : IDisposable
         Assert.False(reader.ReadNextFrame(ref frame, ref pts));
         Assert.Equal(["BeginReadFrame"], _plugin.Calls);
         Assert.Equal(-3, pts);
+        Assert.Equal(9, reader.MeshData.ptsSec);
+        Assert.True(reader.isTcDeleted);
         Assert.Equal(0, reader.MeshData.bufferSize);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReadyFrameRecordsItsTimeAndTheTextureCoordinateAnswer(bool deleted)
+    {
+        MeshReaderZTR reader = Reader();
+        reader.isTcDeleted = !deleted;
+        _plugin.TcDeleted = deleted;
+        _plugin.FrameSizes = new Queue<int>([30]);
+        int frame = 10;
+        float pts = 0;
+        Assert.True(reader.ReadNextFrame(ref frame, ref pts));
+        Assert.Equal(deleted, reader.isTcDeleted);
+        Assert.Equal(10 / 25f, pts);
+        Assert.Equal(10 / 25f, reader.MeshData.ptsSec);
+    }
+
+    [Fact]
+    public void StartFromSecondWarnsWithTheSecondThenPositions()
+    {
+        MeshReaderZTR reader = Reader();
+        _plugin.Calls.Clear();
+        Assert.Equal(0, reader.StartFromSecond(1.5f));
+        Assert.Equal(["sec:1.5"], _log.Texts(LogLevel.Warning));
+        Assert.Equal(["SetReaderStartSecond"], _plugin.Calls);
     }
 
     [Fact]
@@ -94,28 +132,30 @@ public sealed class MeshReaderZTRTests : IDisposable
         Assert.Equal(3 / 25f, reader.MeshData.ptsSec);
     }
 
-    public static TheoryData<int[], int, int> KeyFrameCases => new()
+    // The warning names the key frame whenever the walk stops at one; the early answers (no list, frame 0, a full
+    // list of key frames) log nothing.
+    public static TheoryData<int[], int, int, bool> KeyFrameCases => new()
     {
-        { [0, 30, 60, 0, 0], 0, 0 },
-        { [0, 30, 60, 0, 0], 29, 0 },
-        { [0, 30, 60, 0, 0], 30, 30 },
-        { [0, 30, 60, 0, 0], 45, 30 },
-        { [0, 30, 60, 0, 0], 75, 60 },
-        { [0, 1, 2, 3], 3, 3 },
-        { [0, 1, 2, 3], 2, 2 },
-        { [0, 0, 0], 17, 17 },
-        { [0], 9, 9 },
+        { [0, 30, 60, 0, 0], 0, 0, false },
+        { [0, 30, 60, 0, 0], 29, 0, true },
+        { [0, 30, 60, 0, 0], 30, 30, true },
+        { [0, 30, 60, 0, 0], 45, 30, true },
+        { [0, 30, 60, 0, 0], 75, 60, true },
+        { [0, 1, 2, 3], 3, 3, false },
+        { [0, 1, 2, 3], 2, 2, true },
+        { [0, 0, 0], 17, 17, false },
+        { [0], 9, 9, false },
     };
 
     [Theory]
     [MemberData(nameof(KeyFrameCases))]
-    public void ClosestKeyFrame(int[] list, int value, int expected)
+    public void ClosestKeyFrame(int[] list, int value, int expected, bool warns)
     {
         MeshReaderZTR reader = Reader();
         _plugin.KeyFrames = list;
         reader.AllocKeyFrameListAndFetchData(list.Length);
         Assert.Equal(expected, reader.getClosestIFrameIdx(value));
-        if (list.All(k => k == 0)) Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("recentKeyFrame", StringComparison.Ordinal));
+        Assert.Equal(warns ? ["recentKeyFrame :" + expected] : [], _log.Texts(LogLevel.Warning));
     }
 
     [Fact]
@@ -253,14 +293,120 @@ public sealed class MeshReaderZTRTests : IDisposable
         Assert.NotEmpty(_log.Texts(LogLevel.Error));
     }
 
-    [Fact]
-    public async Task TheAsyncOpenCopiesWithoutBlockingAndReportsOnce()
+    // Runs the asynchronous open as the app does: called on the main thread, whose queue is its context, and
+    // continued there by the frames. Waits on the work itself (the callbacks), bounded in wall-clock time.
+    private static List<string> OpenAsyncOnMainThread(MeshReaderZTR reader, HeadlessHost host, Action? whileRunning = null,
+        Func<List<string>, bool>? doneWhen = null)
     {
+        var outcomes = new List<string>();
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.Scene.MainThread);
+        try
+        {
+            reader.OpenMeshStreamAsync("clip.mp4", true, 1, () => outcomes.Add("ok"), () => outcomes.Add("failed"));
+            whileRunning?.Invoke();
+            DateTime until = DateTime.UtcNow.AddSeconds(20);
+            doneWhen ??= o => o.Count > 0;
+            while (!doneWhen(outcomes) && DateTime.UtcNow < until)
+            {
+                host.StepFrames(1);
+                Thread.Yield();
+            }
+            host.StepFrames(2);  // a second report, if one were coming, would arrive through the same queue
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        return outcomes;
+    }
+
+    [Fact]
+    public void TheAsyncOpenCopiesWithoutBlockingAndContinuesOnTheMainThread()
+    {
+        using var host = new HeadlessHost();
+        var gate = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         MeshReaderZTR reader = JarReader(out List<string> fetched);
-        var done = new TaskCompletionSource<string>();
-        reader.OpenMeshStreamAsync("clip.mp4", true, 1, () => done.TrySetResult("ok"), () => done.TrySetResult("failed"));
-        Assert.Equal("ok", await done.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        reader.FetchPackaged = address =>
+        {
+            lock (fetched) fetched.Add(address);
+            // Bounded, so an open that waited for the copy on the calling thread fails below instead of hanging.
+            return gate.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        };
+        int mainThread = Environment.CurrentManagedThreadId;
+        List<string> outcomes = OpenAsyncOnMainThread(reader, host, whileRunning: () =>
+        {
+            // The call has returned while the fetch is held: nothing is written, opened or reported yet.
+            Assert.Empty(_plugin.Opened);
+            Assert.False(File.Exists(Path.Combine(_dir, "data", "clip.mp4")));
+            host.StepFrames(3);
+            Assert.Empty(_plugin.Opened);
+            gate.SetResult([1, 2, 3, 4]);
+        });
+        Assert.Equal(["ok"], outcomes);
         Assert.Single(fetched);
-        Assert.True(File.Exists(Path.Combine(_dir, "data", "clip.mp4")));
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(Path.Combine(_dir, "data", "clip.mp4")));
+        Assert.Equal([mainThread], _plugin.OpenThreads);
+    }
+
+    [Theory]
+    [InlineData(true, "ok")]
+    [InlineData(false, "failed")]
+    public void TheAsyncOpenReportsThePluginsAnswerThroughOneCallback(bool opens, string expected)
+    {
+        using var host = new HeadlessHost();
+        MeshReaderZTR reader = JarReader(out _);
+        _plugin.OpenAnswer = opens;
+        Assert.Equal([expected], OpenAsyncOnMainThread(reader, host));
+    }
+
+    // A transfer cut off part-way, as an HttpClient call that is cancelled or whose connection drops.
+    public static TheoryData<string, Exception> MidwayFetchFailures => new()
+    {
+        { "cancelled", new TaskCanceledException("The operation was canceled.") },
+        { "dropped", new HttpRequestException("The response ended prematurely.") },
+        { "unexpected", new InvalidDataException("bad entry") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidwayFetchFailures))]
+    public void AFetchThatFailsMidwayIsLoggedAndTheAsyncOpenGoesOnToFail(string name, Exception failure)
+    {
+        using var host = new HeadlessHost();
+        MeshReaderZTR reader = JarReader(out _);
+        reader.FetchPackaged = async _ =>
+        {
+            await Task.Yield();
+            throw failure;
+        };
+        _plugin.OpenAnswer = false;  // the copy is missing, so the plugin's open fails
+        Assert.Equal(["failed"], OpenAsyncOnMainThread(reader, host));
+        Assert.Equal("[MeshReader] Can't read data in streaming assets: " + failure.Message, _log.Texts(LogLevel.Error).Last());
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "clip.mp4")), name);
+        Assert.Single(_plugin.Opened);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWriteThatFailsMidwayLeavesNoFileAndNoCallback(bool async)
+    {
+        using var host = new HeadlessHost();
+        MeshReaderZTR reader = JarReader(out _);
+        // The bytes go to the temporary file, then the rename onto the target fails: a directory holds its name.
+        Directory.CreateDirectory(Path.Combine(_dir, "data", "clip.mp4"));
+        if (async)
+        {
+            List<string> outcomes = OpenAsyncOnMainThread(reader, host,
+                doneWhen: _ => _log.Texts(LogLevel.Error).Any() && host.Scene.MainThread.PendingCount == 0);
+            Assert.Empty(outcomes);
+        }
+        else
+        {
+            Assert.False(reader.OpenMeshStreamSync("clip.mp4", true, 1));
+        }
+        Assert.Empty(_plugin.Opened);
+        Assert.NotEmpty(_log.Texts(LogLevel.Error));
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "clip.mp4.part")));
     }
 }

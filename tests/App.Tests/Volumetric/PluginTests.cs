@@ -8,18 +8,19 @@ namespace Tarvex.App.Tests.Volumetric;
 // The real plugin library through its C entry points, driven the way the player drives it.
 public sealed class PluginTests
 {
-    public static TheoryData<Type, int> Layouts => new()
+    // Each buffer's managed element against the C header's struct: size and the offset of every field, in order.
+    public static TheoryData<Type, int, string[]> Layouts => new()
     {
-        { typeof(Vector3), 0 },
-        { typeof(Vector3), 1 },
-        { typeof(Vector2), 2 },
-        { typeof(int), 3 },
-        { typeof(int), 4 },
+        { typeof(Vector3), 0, ["X", "Y", "Z"] },
+        { typeof(Vector3), 1, ["X", "Y", "Z"] },
+        { typeof(Vector2), 2, ["X", "Y"] },
+        { typeof(int), 3, [] },
+        { typeof(int), 4, [] },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void BufferElementsAreBlittableAndSizedAsThePluginWrites(Type element, int buffer)
+    public void BufferElementsAreBlittableAndLaidOutAsTheHeaderDeclares(Type element, int buffer, string[] fields)
     {
         Array one = Array.CreateInstance(element, 1);
         GCHandle pin = GCHandle.Alloc(one, GCHandleType.Pinned);  // throws for types that are not blittable
@@ -27,6 +28,11 @@ public sealed class PluginTests
         Assert.False((bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
             .MakeGenericMethod(element).Invoke(null, null)!);
         Assert.Equal(ReaderAPIZTR.GetBufferElementSize(buffer), Marshal.SizeOf(element));
+        for (int f = 0; f < fields.Length; f++)
+            Assert.Equal(ReaderAPIZTR.GetBufferFieldOffset(buffer, f), (int)Marshal.OffsetOf(element, fields[f]));
+        // A scalar element is its one value at offset 0; no element has a field past its last.
+        if (fields.Length == 0) Assert.Equal(0, ReaderAPIZTR.GetBufferFieldOffset(buffer, 0));
+        Assert.Equal(-1, ReaderAPIZTR.GetBufferFieldOffset(buffer, Math.Max(fields.Length, 1)));
     }
 
     private static MeshReaderZTR NewReader()

@@ -14,9 +14,17 @@ public sealed class RecordingPlugin : IMeshStreamPlugin
     public int[] KeyFrames = [];
     public readonly List<int> CountsPassed = [];
     public readonly List<string> Opened = [];
+    public readonly List<int> OpenThreads = [];
+    public bool TcDeleted;
 
     public int CreateApiInstance() { Calls.Add(nameof(CreateApiInstance)); return NextInstance; }
-    public bool OpenMeshStream(int api, string src, int type) { Calls.Add($"{nameof(OpenMeshStream)}({type})"); Opened.Add(src); return OpenAnswer; }
+    public bool OpenMeshStream(int api, string src, int type)
+    {
+        Calls.Add($"{nameof(OpenMeshStream)}({type})");
+        Opened.Add(src);
+        OpenThreads.Add(Environment.CurrentManagedThreadId);
+        return OpenAnswer;
+    }
     public void GetMeshStreamInfo(int api, out float durationSec, out float fps, out int nbFrames)
     {
         Calls.Add(nameof(GetMeshStreamInfo));
@@ -38,7 +46,7 @@ public sealed class RecordingPlugin : IMeshStreamPlugin
         ptsSec = frmIdx / 25f;
         return ReadAnswer;
     }
-    public bool IsMeshTcDeleted(int api) { Calls.Add(nameof(IsMeshTcDeleted)); return false; }
+    public bool IsMeshTcDeleted(int api) { Calls.Add(nameof(IsMeshTcDeleted)); return TcDeleted; }
     public int GetVerticesCount(int api) { Calls.Add(nameof(GetVerticesCount)); return FrameSizes.Count > 0 ? FrameSizes.Dequeue() : 0; }
     public void SetMeshVertices(int api, int count, IntPtr vertices, IntPtr normals, IntPtr uvs, IntPtr triangles)
     {

@@ -74,6 +74,13 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void QuotedTextTypesItsLeadingAndTrailingSpaces()
+    {
+        Play("click Canvas/Phone\ntype \" 138 \"\ntype \"手 \"\nexpect-text Canvas/Phone \" 138 手 \"");
+        Assert.Equal(" 138 手 ", _input.Text);
+    }
+
+    [Fact]
     public void TypesIntoTheFocusedFieldAndChecksItsText()
     {
         Play("click Canvas/Phone\ntype 138手机\npress Backspace\nexpect-text Canvas/Phone 138手");
