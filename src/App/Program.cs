@@ -37,6 +37,7 @@ public static class Program
             options.VirtualCamera = HostSettings.VirtualCamera(config);
             (int maxWidth, int maxHeight) = HostSettings.MaxVideoFrameSize(config);
             options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
+            options.CameraPermission = HostSettings.CameraPermission(config);
             server = AppStartup.Start(config, paths);
         }
         catch (ConfigurationError e)
@@ -47,7 +48,7 @@ public static class Program
 
         try
         {
-            RegisterScriptCommands(options);
+            RegisterScriptCommands(options, server);
             return DesktopHost.Run(options, MainScene.Build);
         }
         finally
@@ -71,10 +72,12 @@ public static class Program
           Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
           Requests:MaxAnswerBytes         largest API answer taken, after decompression (default 4194304)
         An unknown section, an empty value or an option without a value stops the app with a message naming it.
+          Permissions:Camera    allow | deny: answer the camera question without the dialog (automation);
+                                ask: show the dialog even when an answer is remembered (default: ask once)
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
-    private static void RegisterScriptCommands(DesktopHostOptions options)
+    private static void RegisterScriptCommands(DesktopHostOptions options, ServerEnvironment server)
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
         // As the web page's "openCamera" does, with the title of the equipment page the scan is for.
@@ -83,5 +86,24 @@ public static class Program
             Log.Info("open-scanner " + title);
             QRCode.INS?.QRActive();
         });
+        // The logout the web application asks for with its "loginOut" message.
+        options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
+        // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that
+        // purpose into the focused field, as a person reading the inbox page would. The code stays out of the log.
+        if (server.Sandbox is { } sandbox)
+            options.Commands.Register("type-inbox-code", args => TypeInboxCode(sandbox, args));
+    }
+
+    private static void TypeInboxCode(Tarvex.Sandbox.SandboxServer sandbox, string args)
+    {
+        string[] parts = args.Split(' ', 2, StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) throw new ArgumentException("type-inbox-code takes a purpose and a phone, e.g. \"login 13800000001\"");
+        // The request for the code may still be on its way: wait for the inbox a little, as a person would.
+        Tarvex.Sandbox.Store.IssuedCode? code = null;
+        SpinWait.SpinUntil(() => (code = sandbox.Inbox.FirstOrDefault(c => c.Purpose == parts[0] && c.Phone == parts[1])) is not null,
+            TimeSpan.FromSeconds(10));
+        if (code is null) throw new InvalidOperationException($"the inbox has no {parts[0]} code for {parts[1]}");
+        if (UIManager.instance?.Scene.Ui is not { Focused: not null } ui) throw new InvalidOperationException("no text field has the focus");
+        ui.Post(Tarvex.Engine.Ui.InputEvent.Typed(code.Code));
     }
 }

@@ -39,7 +39,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private DesktopHost(DesktopHostOptions options, EnginePaths paths, IReadOnlyList<(string Name, byte[] File)> fonts)
     {
         _options = options;
-        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
+        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile), new Permissions(paths.PermissionsFile, options.CameraPermission));
         Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
         Scene.Time.MaxDelta = options.MaxFrameDelta;
         services.Application.OpenWithSystem = SystemShell.Open;

@@ -47,6 +47,9 @@ public sealed class DesktopHostOptions
     /// <summary>The largest video frame decoded; a video whose file declares larger frames is refused.</summary>
     public Media.FrameSizeLimit MaxVideoFrameSize { get; set; } = Media.FrameSizeLimit.Default;
 
+    /// <summary>How the camera question is answered: the remembered answer or a dialog, or a fixed answer for automation.</summary>
+    public PermissionPolicy CameraPermission { get; set; } = PermissionPolicy.Remembered;
+
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 

@@ -31,7 +31,7 @@ public static class AppConfiguration
     /// </summary>
     public static readonly IReadOnlySet<string> KnownSections = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        "Settings", OperatorSettings.SectionName, RequestSettings.SectionName, "Paths", "Camera", "Video", "Sandbox",
+        "Settings", OperatorSettings.SectionName, RequestSettings.SectionName, "Paths", "Camera", "Video", "Permissions", "Sandbox",
     };
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace Tarvex.App.Config;
 /// <summary>
 /// The settings of this machine rather than of the operator: where data, packaged assets and pictures live
 /// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures"), what the virtual camera shows
-/// ("Camera:Virtual", a video file, a picture or a folder of pictures) and the largest video frame played
-/// ("Video:MaxFrameSize", WIDTHxHEIGHT).
+/// ("Camera:Virtual", a video file, a picture or a folder of pictures), the largest video frame played
+/// ("Video:MaxFrameSize", WIDTHxHEIGHT) and how the camera question is answered ("Permissions:Camera").
 /// </summary>
 public static class HostSettings
 {
@@ -44,6 +44,19 @@ public static class HostSettings
     private static int? Side(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int side)
         && side is >= 1 and <= LargestVideoSide ? side : null;
+
+    /// <summary>
+    /// "allow" or "deny" answer the camera question without the dialog (automation); "ask" shows the dialog even when
+    /// an answer is remembered; unset, the remembered answer stands and the dialog asks only the first time.
+    /// </summary>
+    public static PermissionPolicy CameraPermission(IConfiguration config) => NonEmpty(config["Permissions:Camera"])?.Trim().ToLowerInvariant() switch
+    {
+        null => PermissionPolicy.Remembered,
+        "allow" => PermissionPolicy.Allow,
+        "deny" => PermissionPolicy.Deny,
+        "ask" => PermissionPolicy.Ask,
+        _ => throw new ConfigurationError("Permissions:Camera", $"must be allow, deny or ask, got \"{config["Permissions:Camera"]}\""),
+    };
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 }

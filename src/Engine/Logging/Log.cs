@@ -87,6 +87,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path) : this(path, DefaultMaxBytes) { }
 
@@ -106,8 +107,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, DateTimeOffset time, string message)
     {
+        // Another thread may still hold the sink list this sink was just removed from: its late lines are dropped.
         lock (_gate)
         {
+            if (_closed) return;
             _writer.WriteLine(Log.Format(level, time, message));
             if (_writer.BaseStream.Length >= _maxBytes) Rotate();
         }
@@ -125,6 +128,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }

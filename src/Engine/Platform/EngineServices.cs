@@ -3,15 +3,19 @@ namespace Tarvex.Engine;
 /// <summary>The host-wide services a scene's components reach through <see cref="Scene.Services"/>.</summary>
 public sealed class EngineServices
 {
-    public EngineServices(EnginePaths? paths = null, Preferences? preferences = null)
+    public EngineServices(EnginePaths? paths = null, Preferences? preferences = null, Permissions? permissions = null)
     {
         Paths = paths ?? new EnginePaths();
         Preferences = preferences ?? new Preferences();
+        Permissions = permissions ?? new Permissions();
     }
 
     public EnginePaths Paths { get; }
     public Preferences Preferences { get; }
     public AppEnvironment Application { get; } = new();
+
+    /// <summary>The device permissions: the camera question and the platform's other requests.</summary>
+    public Permissions Permissions { get; }
 
     /// <summary>Where audio sources play; silent unless the window host sets its sound device.</summary>
     public Audio.IAudioDevice Audio { get; set; } = new Audio.SilentAudioDevice();

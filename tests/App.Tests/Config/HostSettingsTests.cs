@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Tarvex.App.Config;
+using Tarvex.Engine;
 
 namespace Tarvex.App.Tests.Config;
 
@@ -63,5 +64,20 @@ public sealed class HostSettingsTests : IDisposable
     {
         var error = Assert.Throws<ConfigurationError>(() => HostSettings.MaxVideoFrameSize(Config($"--Video:MaxFrameSize={setting}")));
         Assert.Equal("Video:MaxFrameSize", error.Setting);
+    }
+
+    [Theory]
+    [InlineData(null, PermissionPolicy.Remembered)]
+    [InlineData("allow", PermissionPolicy.Allow)]
+    [InlineData("Deny", PermissionPolicy.Deny)]
+    [InlineData(" ask ", PermissionPolicy.Ask)]
+    public void The_camera_permission_setting_names_its_answer(string? value, PermissionPolicy expected) =>
+        Assert.Equal(expected, HostSettings.CameraPermission(value is null ? Config() : Config($"--Permissions:Camera={value}")));
+
+    [Fact]
+    public void An_unknown_camera_permission_answer_stops_the_start_naming_the_setting()
+    {
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.CameraPermission(Config("--Permissions:Camera=yes")));
+        Assert.Equal("Permissions:Camera", error.Setting);
     }
 }

@@ -56,4 +56,16 @@ public sealed class RedactTests
         Assert.EndsWith("line 99 " + new string('.', 50), File.ReadAllLines(path)[^1]);
         Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!).Length);
     }
+
+    [Fact]
+    public void A_line_that_reaches_a_removed_file_sink_is_dropped_not_thrown()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-log-").FullName, "app.log");
+        var sink = new FileLogSink(path);
+        sink.Write(LogLevel.Info, DateTimeOffset.Now, "kept");
+        // What a thread still holding the old sink list does after the sink was removed and closed.
+        sink.Dispose();
+        sink.Write(LogLevel.Warning, DateTimeOffset.Now, "late");
+        Assert.Equal(["kept"], File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+    }
 }
