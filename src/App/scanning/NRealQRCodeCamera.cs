@@ -48,9 +48,9 @@ public sealed class NRealQRCodeCamera : FrameQRScanner
 
     private IEnumerator<Wait> StartCamera()
     {
-        Task<bool> asking = CameraAuthorization.Ask();
+        PermissionRequest asking = Scene.Services.Permissions.RequestCamera();
         yield return Wait.For(asking);
-        if (!asking.IsCompletedSuccessfully || !asking.Result)
+        if (!asking.Granted)
         {
             Log.Info("camera use refused; the frame scanner has no picture");
             yield break;

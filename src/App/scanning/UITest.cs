@@ -32,9 +32,9 @@ public sealed class UITest : FrameQRScanner
 
     private IEnumerator<Wait> StartCamera()
     {
-        Task<bool> asking = CameraAuthorization.Ask();
+        PermissionRequest asking = Scene.Services.Permissions.RequestCamera();
         yield return Wait.For(asking);
-        if (!asking.IsCompletedSuccessfully || !asking.Result) yield break;
+        if (!asking.Granted) yield break;
         IReadOnlyList<CameraDevice> devices = CameraTexture.Devices(Scene);
         if (devices.Count == 0) yield break;
         deviceName = devices[0].Name;

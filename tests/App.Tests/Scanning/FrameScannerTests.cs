@@ -16,23 +16,19 @@ public sealed class FrameScannerTests : IDisposable
 
     private readonly HeadlessHost _host = new();
     private readonly FakeCameraBackend _cameras = new();
-    private readonly Func<Task<bool>> _ask = CameraAuthorization.Ask;
     private readonly List<string> _reports = new();
     private readonly NRealQRCodeCamera _scanner;
 
     public FrameScannerTests()
     {
         _host.Services.Media = _cameras;
+        _host.Services.Permissions.Policy = PermissionPolicy.Allow;
         _host.Scene.Ui.ScreenSize = new System.Numerics.Vector2(W, H);
         _scanner = _host.Scene.CreateObject("Scanner").AddComponent<NRealQRCodeCamera>();
         _scanner.e_QRScanFinished += _reports.Add;
     }
 
-    public void Dispose()
-    {
-        CameraAuthorization.Ask = _ask;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private void StartCamera()
     {
@@ -208,13 +204,13 @@ public sealed class FrameScannerTests : IDisposable
     [Fact]
     public void Refused_camera_use_or_no_camera_leaves_the_scanner_without_a_picture()
     {
-        CameraAuthorization.Ask = () => Task.FromResult(false);
+        _host.Services.Permissions.Policy = PermissionPolicy.Deny;
         var refused = _host.Scene.CreateObject("Refused").AddComponent<NRealQRCodeCamera>();
         refused.isPlaying = true;
         _host.StepFrames(5);
         Assert.Null(refused.cameraTexture);
 
-        CameraAuthorization.Ask = () => Task.FromResult(true);
+        _host.Services.Permissions.Policy = PermissionPolicy.Allow;
         _cameras.Devices.Clear();
         var none = _host.Scene.CreateObject("None").AddComponent<NRealQRCodeCamera>();
         none.isPlaying = true;
@@ -222,6 +218,19 @@ public sealed class FrameScannerTests : IDisposable
         Assert.Null(none.cameraTexture);
         Assert.Empty(refused.targetbyte);
         Assert.Empty(none.targetbyte);
+    }
+
+    [Fact]
+    public void The_camera_starts_only_once_the_camera_question_is_answered_yes()
+    {
+        _host.Services.Permissions.Policy = PermissionPolicy.Ask;
+        _host.StepFrames(5);
+        Assert.Null(_scanner.cameraTexture);
+        Assert.NotNull(_host.Services.Permissions.Pending);
+
+        _host.Services.Permissions.Answer(true);
+        StartCamera();
+        Assert.Single(_cameras.Opened);
     }
 
     [Fact]
