@@ -11,6 +11,9 @@ public class ScannerWindowTests
 {
     private const string Equipment = "EQ-2024-000731";
 
+    // The web application opens the scanner only after camera use was allowed at start.
+    private const string Allow = "--Permissions:Camera=allow";
+
     private static string Folder(string name)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
@@ -37,7 +40,7 @@ public class ScannerWindowTests
             expect-hidden Canvas/QRCanvas
             screenshot closed.png
             quit
-            """, $"--Camera:Virtual={picture}");
+            """, Allow, $"--Camera:Virtual={picture}");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         // The camera opens when the screen is shown, not before.
@@ -65,7 +68,7 @@ public class ScannerWindowTests
             wait 2s
             screenshot scanning.png
             quit
-            """, $"--Camera:Virtual={clip}");
+            """, Allow, $"--Camera:Virtual={clip}");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.Contains("b设备租赁 A-17", run.Log);
@@ -86,7 +89,7 @@ public class ScannerWindowTests
             expect-visible Canvas/QRCanvas/DarkHint
             screenshot dark.png
             quit
-            """, $"--Camera:Virtual={picture}");
+            """, Allow, $"--Camera:Virtual={picture}");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.Contains("OPEN QR", run.Log);
