@@ -76,7 +76,10 @@ public sealed class AppRun
         Assert.True(File.Exists(app), $"the app is not built at {app}");
         string xvfbRun = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("xvfb-run is missing; run scripts/setup.sh (it installs xvfb)");
-        string[] virtualDisplay = display is null ? ["-a", "-s", "-screen 0 1280x1024x24"] : [];
+        // "-a" alone starts every search at :99, so test runs of other checkouts on this machine race for the same
+        // number and one gets the other's display (GLFW then fails to open it); a random start keeps them apart.
+        string firstServer = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] virtualDisplay = display is null ? ["-a", "-n", firstServer, "-s", "-screen 0 1280x1024x24"] : [];
 
         var start = new ProcessStartInfo(display is null ? xvfbRun : "dotnet")
         {
