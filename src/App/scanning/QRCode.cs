@@ -57,8 +57,9 @@ public sealed class QRCode : Component
             return;
         }
         m_webCameraTexture = new CameraTexture(Scene, devices[0].Name, RequestedWidth, RequestedHeight, RequestedFrameRate);
-        ShowPreview();
         Log.Info("OPEN QR");
+        // The last opening's final picture must not stand in for this camera's first.
+        if (m_cameraTexture is not null) m_cameraTexture.Texture = null;
         m_webCameraTexture.Play();
         ShowPreview();
         CallRepeating(nameof(CheckQRCode), 0, m_delayTime);
