@@ -74,28 +74,20 @@ public sealed class AppRun
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
-        string xvfbRun = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("xvfb-run is missing; run scripts/setup.sh (it installs xvfb)");
-        // "-a" alone starts every search at :99, so test runs of other checkouts on this machine race for the same
-        // number and one gets the other's display (GLFW then fails to open it); a random start keeps them apart.
-        string firstServer = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string[] virtualDisplay = display is null ? ["-a", "-n", firstServer, "-s", "-screen 0 1280x1024x24"] : [];
-
-        var start = new ProcessStartInfo(display is null ? xvfbRun : "dotnet")
+        using VirtualDisplay? screen = display is null ? VirtualDisplay.Start() : null;
+        var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in virtualDisplay.Concat(display is null ? ["dotnet"] : []).Concat([app, "--script", scriptFile, "--data", Data]).Concat(extraArgs))
+        foreach (string a in new[] { app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
             start.ArgumentList.Add(a);
-        if (display is not null)
-        {
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            if (display.Length == 0) start.Environment.Remove("DISPLAY");
-            else start.Environment["DISPLAY"] = display;
-        }
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        display ??= screen!.Name;
+        if (display.Length == 0) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
         var output = new StringBuilder();
