@@ -28,6 +28,13 @@ public static class Program
         }
 
         DesktopHostOptions options = arguments.ToOptions();
+        if (ViewerCommands.TakePlayFile(arguments.Remaining, out string? playError) is { } file)
+            return ViewerCommands.Run(options, file, ViewerCommands.TakeMode(arguments.Remaining));
+        if (playError is not null)
+        {
+            Console.Error.WriteLine(playError);
+            return ExitCodes.BadInput;
+        }
         ServerEnvironment server;
         try
         {
@@ -59,6 +66,10 @@ public static class Program
     }
 
     private const string SettingsHelp = """
+        Viewer: --play <file.mp4> opens a volumetric file in the player with its controls instead of the app
+        (drag or the arrow keys orbit, the wheel or +/- zoom); add --timeline to have a timeline of two clips
+        drive it, --author for the authoring preview that scrubs it frame by frame, or --effects to bake each frame
+        into maps and draw a particle cloud from them.
         Settings (settings file "tarvex.settings.json" or --settings <file>, TARVEX_ environment variables such as
         TARVEX_Operator__IPConfig, or options such as --Operator:IPConfig=https://api.example.com):
           Operator:*            the operator's API and web addresses, client credentials, cipher key, ... (README);

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly GlyphAtlas _atlas;
     private readonly UiRenderer _renderer;
+    private readonly GlGraphicsDevice _device = new();
+    private readonly MeshDrawer _meshes;
     private readonly WindowInput _input = new();
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
@@ -56,6 +58,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // from the wait.
         Raylib.SetTargetFPS(0);
 
+        _meshes = new MeshDrawer(_device);
+        services.Graphics = _device;
         _atlas = new GlyphAtlas(fonts);
         _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
@@ -176,6 +180,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         SavePreferences();
         Scene.Services.Application.IsPlaying = false;
         if (_stats.Frames > 0) Log.Info($"window: {_stats.Frames} frames, {_stats.Summary()}; {_atlas.BuildCount} font atlas builds");
+        _meshes.Dispose();
+        _device.Dispose();
         _renderer.Dispose();
         _atlas.Dispose();
         _audio.Dispose();
@@ -241,6 +247,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.ClearBackground(_background);
         try
         {
+            _meshes.Draw(Scene);
             _renderer.Draw(Scene);
             DrawBars();
         }

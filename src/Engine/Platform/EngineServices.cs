@@ -23,6 +23,9 @@ public sealed class EngineServices
     /// <summary>Video decoding and cameras; null in a host that has none.</summary>
     public Media.IMediaBackend? Media { get; set; }
 
+    /// <summary>Off-screen drawing; draws nothing unless the window host sets its GL device.</summary>
+    public Graphics.IGraphicsDevice Graphics { get; set; } = new Graphics.NoGraphicsDevice();
+
     /// <summary>How cameras' rendered images are read back; a fixed test picture unless the window host sets its own.</summary>
     public Graphics.IRenderReadback Readback { get; set; } = new Graphics.TestPatternReadback();
 }
