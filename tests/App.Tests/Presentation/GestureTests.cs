@@ -194,3 +194,43 @@ public sealed class SmallBehaviourTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 }
+
+public sealed class Test_1Tests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_colour_keeps_its_rgb_and_takes_the_timer_as_alpha_on_the_objects_own_material()
+    {
+        var shared = new Material();
+        shared.SetVector(Test_1.ColorProperty, new Vector4(0.2f, 0.4f, 0.6f, 0.9f));
+        SceneObject content = _host.Scene.CreateObject("Content");
+        var renderer = content.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = shared;
+        var other = _host.Scene.CreateObject("Other").AddComponent<MeshRenderer>();
+        other.SharedMaterial = shared;
+        var test = content.AddComponent<Test_1>();
+        test.timer = 0.25f;
+
+        _host.StepFrames(1);
+        Assert.Equal(new Vector4(0.2f, 0.4f, 0.6f, 0.25f), renderer.SharedMaterial!.GetVector(Test_1.ColorProperty));
+        Assert.Equal(renderer.SharedMaterial.GetVector(Test_1.ColorProperty), test.c);
+        // The object's own copy changed; the material it shared with another object did not.
+        Assert.NotSame(shared, renderer.SharedMaterial);
+        Assert.Equal(0.9f, shared.GetVector(Test_1.ColorProperty).W);
+
+        test.timer = 0.5f;
+        _host.StepFrames(1);
+        Assert.Equal(0.5f, renderer.SharedMaterial.GetVector(Test_1.ColorProperty).W);
+    }
+
+    [Fact]
+    public void Without_a_renderer_material_it_does_nothing()
+    {
+        var test = _host.Scene.CreateObject("Bare").AddComponent<Test_1>();
+        _host.StepFrames(2);
+        Assert.Null(test.a);
+    }
+}
