@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Tarvex.App.Config;
+using Tarvex.App.Scanning;
 using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
@@ -94,6 +95,12 @@ public static class Program
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
         WebScriptCommands.Register(options);
+        // As the web page's "openCamera" does, with the title of the equipment page the scan is for.
+        options.Commands.Register("open-scanner", title =>
+        {
+            Log.Info("open-scanner " + title);
+            QRCode.INS?.QRActive();
+        });
         // The logout the web application asks for with its "loginOut" message.
         options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that

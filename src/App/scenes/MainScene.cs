@@ -1,3 +1,4 @@
+using Tarvex.App.Scanning;
 using Tarvex.App.Server;
 using Tarvex.Engine;
 using Tarvex.Engine.Ui;
@@ -32,7 +33,8 @@ public static class MainScene
 
         SignInLayout.Build(scene, canvasObj, webView);
         // After the native screens: the scanner, the AR view and the page's dialogs draw over them.
-        WebShellLayout.Build(scene, canvasObj, web);
+        QRCode scanner = ScannerLayout.Build(scene, canvasObj);
+        WebShellLayout.Build(scene, canvasObj, web, scanner.Object);
         PermissionDialogLayout.Build(scene, canvasObj);
 
         // Last child of the canvas, so it draws over every screen.

@@ -14,7 +14,7 @@ namespace Tarvex.App.Scenes;
 /// </summary>
 public static class WebShellLayout
 {
-    public static UniWebController Build(Scene scene, SceneObject canvas, SceneObject web)
+    public static UniWebController Build(Scene scene, SceneObject canvas, SceneObject web, SceneObject scanner)
     {
         var page = web.AddComponent<Image>();
         page.Color = Color32.White;
@@ -60,7 +60,7 @@ public static class WebShellLayout
 
         var controller = web.AddComponent<UniWebController>();
         controller.B = label;
-        controller.QRCanvas = BuildScanner(scene, canvas);
+        controller.QRCanvas = scanner;
         BuildAR(scene, canvas, controller);
         WeiXinUtilsStandIn.Register(scene, canvas);
         BuildDialog(scene, canvas, view);
@@ -130,15 +130,6 @@ public static class WebShellLayout
         l.Color = textColor;
         l.Alignment = HorizontalAlignment.Center;
         return button;
-    }
-
-    /// <summary>The scanner screen's object; the scanner itself lives on its own screen.</summary>
-    private static SceneObject BuildScanner(Scene scene, SceneObject canvas)
-    {
-        SceneObject qr = scene.CreateObject("QRCanvas", canvas);
-        qr.AddComponent<UiRect>().Stretch();
-        qr.SetActive(false);
-        return qr;
     }
 
     /// <summary>The AR view's screen: a back control to the web view until the AR view itself is built.</summary>

@@ -49,6 +49,8 @@ public sealed partial class UniWebController : Component
         webView = Object.GetComponent<WebView>();
         // For the life of the process, as the scanner's event is.
         QRDelegate.QREvent += OpenCamera;
+        // The scanner's close control comes back to the pages, as a scan does.
+        QRCodeController.Closed += ShowWebCanvas;
         if (!AppSettings.IsLoaded) return;
         WeChatSettings weChat = AppSettings.Operator.WeChat;
         appId = weChat.AppId;
@@ -80,6 +82,7 @@ public sealed partial class UniWebController : Component
         if (webView is not null) webView.OnMessageReceived -= OnMessage;
         // The scene lives as long as the process in the app; a test's ended scene must not hear later scans.
         QRDelegate.QREvent -= OpenCamera;
+        QRCodeController.Closed -= ShowWebCanvas;
         if (instance == this) instance = null;
     }
 

@@ -39,4 +39,14 @@ public sealed class Material
     public ComputeBuffer? GetBuffer(string name) => _buffers.GetValueOrDefault(name);
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
     public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    /// <summary>A material of its own with the same values (buffers and textures are shared, not copied).</summary>
+    public Material Copy()
+    {
+        var copy = new Material(Shading) { Name = Name, MainTexture = MainTexture, Color = Color, Shader = Shader, DontSave = true };
+        foreach (var (name, buffer) in _buffers) copy._buffers[name] = buffer;
+        foreach (var (name, value) in _ints) copy._ints[name] = value;
+        foreach (var (name, value) in _vectors) copy._vectors[name] = value;
+        return copy;
+    }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tarvex.App.Scanning;
+using Tarvex.Engine;
+using Tarvex.Engine.Ui;
+
+namespace Tarvex.App.Scenes;
+
+/// <summary>
+/// The scanner screen "QRCanvas": the camera picture over the whole screen, dimmed outside an aiming frame that
+/// the scan line sweeps through, a title and tip, a close control at the top left and a hint for dark pictures.
+/// It starts hidden; showing it starts the camera.
+/// </summary>
+public static class ScannerLayout
+{
+    public const string ObjectName = "QRCanvas";
+
+    // The scan line sweeps from y 430 to y -1200 about the screen's centre; the frame is what it sweeps.
+    private static readonly Vector2 FrameCentre = (ScanLineCtrl.Top + ScanLineCtrl.Bottom) / 2;
+    private static readonly Vector2 FrameSize = new(900, ScanLineCtrl.Top.Y - ScanLineCtrl.Bottom.Y);
+    private static readonly Color32 Accent = new(40, 200, 120);
+    private static readonly Color32 Dim = new(0, 0, 0, 120);
+
+    public static QRCode Build(Scene scene, SceneObject canvas)
+    {
+        SceneObject root = scene.CreateObject(ObjectName, canvas);
+        // Hidden before anything is added: the scanner's camera and scan line start only when the screen is shown.
+        root.SetActive(false);
+        root.AddComponent<UiRect>().Stretch();
+        root.AddComponent<Image>().Color = Color32.Black;
+
+        SceneObject previewObj = scene.CreateObject("Preview", root);
+        previewObj.AddComponent<UiRect>().Stretch();
+        var preview = previewObj.AddComponent<Image>();
+        preview.RaycastTarget = false;
+        previewObj.AddComponent<CameraPreviewFit>();
+
+        BuildMask(scene, root);
+        BuildFrame(scene, root);
+
+        SceneObject lineObj = scene.CreateObject("ScanLine", root);
+        lineObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), ScanLineCtrl.Top, new Vector2(FrameSize.X - 40, 8));
+        var line = lineObj.AddComponent<Image>();
+        line.Color = Accent with { A = 200 };
+        line.RaycastTarget = false;
+        lineObj.AddComponent<ScanLineCtrl>();
+
+        AddLabel(scene, root, "Title", "扫一扫", new Vector2(0.5f, 1), new Vector2(0, -150), 64);
+        AddLabel(scene, root, "Tip", "将二维码放入框内，即可自动扫描", new Vector2(0.5f, 0.5f),
+            FrameCentre + new Vector2(0, FrameSize.Y / 2 + 70), 44);
+        Label dark = AddLabel(scene, root, "DarkHint", "光线太暗，请打开照明", new Vector2(0.5f, 0.5f),
+            FrameCentre + new Vector2(0, FrameSize.Y / 2 + 190), 48);
+        dark.Color = new Color32(255, 220, 120);
+
+        var controller = root.AddComponent<QRCodeController>();
+        SceneObject closeObj = scene.CreateObject("Close", root);
+        closeObj.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(40, -110), new Vector2(200, 110), new Vector2(0, 0.5f));
+        var closeBack = closeObj.AddComponent<Image>();
+        closeBack.Color = new Color32(0, 0, 0, 110);
+        closeBack.CornerRadius = 55;
+        var close = closeObj.AddComponent<Button>();
+        close.OnClick.AddListener(controller.Close);
+        AddLabel(scene, closeObj, "Text", "关闭", new Vector2(0.5f, 0.5f), Vector2.Zero, 48);
+
+        var qr = root.AddComponent<QRCode>();
+        qr.m_cameraTexture = preview;
+        var hint = root.AddComponent<DarkPictureHint>();
+        hint.qr = qr;
+        hint.hint = dark.Object;
+        return qr;
+    }
+
+    /// <summary>
+    /// Dims the picture round the frame with four panels that follow the screen's edges, whatever the window's
+    /// shape: above and below it across the full width, and beside it.
+    /// </summary>
+    private static void BuildMask(Scene scene, SceneObject root)
+    {
+        float top = FrameCentre.Y + FrameSize.Y / 2, bottom = FrameCentre.Y - FrameSize.Y / 2, half = FrameSize.X / 2;
+        AddPanel(scene, root, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, -top));
+        AddPanel(scene, root, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, bottom));
+        AddPanel(scene, root, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), FrameCentre with { X = 0 }, new Vector2(-half, FrameSize.Y));
+        AddPanel(scene, root, new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), FrameCentre with { X = 0 }, new Vector2(-half, FrameSize.Y));
+    }
+
+    private static void AddPanel(Scene scene, SceneObject root, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        SceneObject panel = scene.CreateObject("Mask", root);
+        var rect = panel.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = sizeDelta;
+        var image = panel.AddComponent<Image>();
+        image.Color = Dim;
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>Four corner brackets round the aiming frame.</summary>
+    private static void BuildFrame(Scene scene, SceneObject root)
+    {
+        SceneObject frame = scene.CreateObject("Frame", root);
+        frame.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), FrameCentre, FrameSize);
+        const float arm = 110, thick = 12;
+        foreach ((float x, float y) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+        {
+            var corner = new Vector2(x, y);
+            AddBar(scene, frame, corner, new Vector2(arm, thick));
+            AddBar(scene, frame, corner, new Vector2(thick, arm));
+        }
+    }
+
+    private static void AddBar(Scene scene, SceneObject frame, Vector2 corner, Vector2 size)
+    {
+        SceneObject bar = scene.CreateObject("Corner", frame);
+        bar.AddComponent<UiRect>().Place(corner, Vector2.Zero, size, corner);
+        var image = bar.AddComponent<Image>();
+        image.Color = Accent;
+        image.RaycastTarget = false;
+    }
+
+    private static Label AddLabel(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, float size)
+    {
+        SceneObject obj = scene.CreateObject(name, parent);
+        obj.AddComponent<UiRect>().Place(anchor, position, new Vector2(1000, size * 1.6f), new Vector2(0.5f, 0.5f));
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color32.White;
+        label.Alignment = HorizontalAlignment.Center;
+        return label;
+    }
+}

@@ -1,0 +1,85 @@
+using Tarvex.App.Scanning;
+using Tarvex.App.Scenes;
+using Tarvex.Engine;
+using Tarvex.Engine.Hosting;
+using Tarvex.Engine.Ui;
+using Tarvex.Tests.Pictures;
+
+namespace Tarvex.App.Tests.Scanning;
+
+public sealed class ScannerLayoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly FakeCameraBackend _cameras = new();
+    private readonly QRCode _qr;
+
+    public ScannerLayoutTests()
+    {
+        _host.Services.Media = _cameras;
+        SceneObject canvas = _host.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>().Stretch();
+        _qr = ScannerLayout.Build(_host.Scene, canvas);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_screen_is_found_by_name_starts_hidden_and_opens_no_camera_until_shown()
+    {
+        _host.StepFrames(2);
+        SceneObject? screen = _host.Scene.Find("Canvas/QRCanvas");
+        Assert.NotNull(screen);
+        Assert.Same(screen, _qr.Object);
+        Assert.False(screen!.ActiveSelf);
+        Assert.Empty(_cameras.Opened);
+    }
+
+    [Fact]
+    public void Showing_it_scans_and_the_close_control_hides_it_and_hands_the_screen_back()
+    {
+        var raised = new List<string>();
+        int closed = 0;
+        TOGetQRInfo onScan = raised.Add;
+        Action onClosed = () => closed++;
+        QRDelegate.QREvent += onScan;
+        QRCodeController.Closed += onClosed;
+        try
+        {
+            _cameras.Show(CodePicture.Draw("EQ-55", 300, 600, scale: 6, left: 40, top: 200), 300, 600);
+            _qr.QRActive();
+            _host.StepFrames(2);
+            Assert.Equal(["EQ-55"], raised);
+            Assert.Single(_cameras.Opened);
+
+            _host.Ui.Click("Canvas/QRCanvas/Close");
+            _host.StepFrames(1);
+            Assert.False(_qr.Object.ActiveSelf);
+            Assert.Equal(1, closed);
+            Assert.True(_cameras.Opened[0].Disposed);
+        }
+        finally
+        {
+            QRDelegate.QREvent -= onScan;
+            QRCodeController.Closed -= onClosed;
+        }
+    }
+
+    [Fact]
+    public void A_dark_picture_shows_the_light_hint_and_a_lighter_one_hides_it_again()
+    {
+        SceneObject hint = _host.Scene.Find("Canvas/QRCanvas/DarkHint")!;
+        _cameras.ShowGrey(10);
+        _qr.QRActive();
+        _host.StepFrames(2);
+        Assert.True(hint.ActiveSelf);
+
+        _cameras.ShowGrey(48); // between the two thresholds: stays
+        _host.StepSeconds(0.25);
+        Assert.True(hint.ActiveSelf);
+
+        _cameras.ShowGrey(180);
+        _host.StepSeconds(0.25);
+        Assert.False(hint.ActiveSelf);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tarvex.Engine.Ui;
+using Tarvex.Tests.Pictures;
+
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>The virtual camera's pictures for the scanner tests: a code card lying on a desk, seen at an angle.</summary>
+internal static class ScannerPictures
+{
+    public static CodeShot OnDesk(string text) => new()
+    {
+        Text = text,
+        // In the middle of the scanner's aiming frame.
+        Centre = new Vector2(560, 1600),
+        CardSide = 640,
+        Rotation = 9,
+        TiltX = 28,
+        TiltY = -14,
+        Noise = 3,
+        Seed = 11,
+    };
+
+    public static string Still(string folder, string name, CodeShot shot)
+    {
+        string path = Path.Combine(folder, name);
+        WritePng(path, CodeScene.Render(shot), shot.Width, shot.Height);
+        return path;
+    }
+
+    /// <summary>
+    /// A short H.264 clip (made with Debian's ffmpeg) of the card while the phone drifts a little, as a hand does.
+    /// 1124 pixels wide: the encoder wants even sizes.
+    /// </summary>
+    public static string Clip(string folder, string name, CodeShot shot, int frames = 24)
+    {
+        string frameFolder = Path.Combine(folder, name + ".frames");
+        Directory.CreateDirectory(frameFolder);
+        for (int i = 0; i < frames; i++)
+        {
+            float t = (float)i / frames;
+            CodeShot at = shot with
+            {
+                Width = 1124,
+                Centre = shot.Centre + new Vector2(30 * MathF.Sin(6.28f * t), 20 * MathF.Cos(6.28f * t)),
+                Rotation = shot.Rotation + 4 * MathF.Sin(6.28f * t),
+                Seed = shot.Seed + i,
+            };
+            WritePng(Path.Combine(frameFolder, $"{i:D3}.png"), CodeScene.Render(at), at.Width, at.Height);
+        }
+        string clip = Path.Combine(folder, name);
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (string a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-framerate", "12", "-i",
+                     Path.Combine(frameFolder, "%03d.png"), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip })
+            start.ArgumentList.Add(a);
+        using Process process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make {name}: {errors}");
+        return clip;
+    }
+
+    private static void WritePng(string path, Color32[] pixels, int width, int height)
+    {
+        using FileStream file = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray(), width, height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+    }
+}

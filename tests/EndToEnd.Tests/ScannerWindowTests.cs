@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tarvex.Tests.Pictures;
+
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>
+/// The scanner screen in the real window over the virtual camera: a code on a desk is read and raised, a picture
+/// without one keeps the scanner going, and the close control hides the screen.
+/// </summary>
+public class ScannerWindowTests
+{
+    private const string Equipment = "EQ-2024-000731";
+
+    // The web application opens the scanner only after camera use was allowed at start.
+    private const string Allow = "--Permissions:Camera=allow";
+
+    private static string Folder(string name)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_code_on_the_desk_is_read_from_a_still_picture_and_close_hides_the_scanner()
+    {
+        string picture = ScannerPictures.Still(Folder("still"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
+
+        AppRun run = AppRun.Start(nameof(A_code_on_the_desk_is_read_from_a_still_picture_and_close_hides_the_scanner), """
+            wait 3 frames
+            expect-hidden Canvas/QRCanvas
+            run open-scanner rentalEquipment
+            wait 1s
+            expect-visible Canvas/QRCanvas
+            expect-visible Canvas/QRCanvas/ScanLine
+            expect-hidden Canvas/QRCanvas/DarkHint
+            screenshot scanning.png
+            click Canvas/QRCanvas/Close
+            wait 3 frames
+            expect-hidden Canvas/QRCanvas
+            screenshot closed.png
+            quit
+            """, Allow, $"--Camera:Virtual={picture}");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        // The camera opens when the screen is shown, not before.
+        int asked = run.Log.IndexOf("open-scanner rentalEquipment", StringComparison.Ordinal);
+        Assert.InRange(asked, 0, run.Log.IndexOf("OPEN QR", StringComparison.Ordinal));
+        Assert.Contains("b" + Equipment, run.Log);
+        Assert.Contains("Close QR", run.Log);
+        Assert.DoesNotContain("[error]", run.Log);
+
+        PngImage shown = PngImage.Load(Path.Combine(run.Folder, "scanning.png"));
+        PngImage closed = PngImage.Load(Path.Combine(run.Folder, "closed.png"));
+        // The desk shows inside the aiming frame on both sides of the card, and is gone once the scanner is closed.
+        Assert.True(Brownish(shown[60, 700]) && Brownish(shown[390, 450]), $"no camera picture in the frame: {shown[60, 700]} {shown[390, 450]}");
+        Assert.False(Brownish(closed[60, 700]), "the camera picture is still shown after closing");
+    }
+
+    [Fact]
+    public void A_code_is_read_from_a_clip_of_a_moving_hand()
+    {
+        string clip = ScannerPictures.Clip(Folder("clip"), "code-on-desk.mp4", ScannerPictures.OnDesk("设备租赁 A-17"));
+
+        AppRun run = AppRun.Start(nameof(A_code_is_read_from_a_clip_of_a_moving_hand), """
+            wait 3 frames
+            run open-scanner repairEquipment
+            wait 2s
+            screenshot scanning.png
+            quit
+            """, Allow, $"--Camera:Virtual={clip}");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("b设备租赁 A-17", run.Log);
+        Assert.DoesNotContain("[error]", run.Log);
+    }
+
+    [Fact]
+    public void A_dark_picture_without_a_code_keeps_scanning_and_shows_the_light_hint()
+    {
+        CodeShot blank = ScannerPictures.OnDesk("") with { Light = new Vector3(0.22f) };
+        string picture = ScannerPictures.Still(Folder("dark"), "dark-desk.png", blank);
+
+        AppRun run = AppRun.Start(nameof(A_dark_picture_without_a_code_keeps_scanning_and_shows_the_light_hint), """
+            wait 3 frames
+            run open-scanner myEquipment
+            wait 2s
+            expect-visible Canvas/QRCanvas
+            expect-visible Canvas/QRCanvas/DarkHint
+            screenshot dark.png
+            quit
+            """, Allow, $"--Camera:Virtual={picture}");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("OPEN QR", run.Log);
+        // Every read is followed by the listeners line; none came.
+        Assert.DoesNotContain("scan result listeners", run.Log);
+        Assert.DoesNotContain("[error]", run.Log);
+    }
+
+    private static bool Brownish((byte R, byte G, byte B) p) => p.R > p.B + 30 && p.R > 70;
+}
