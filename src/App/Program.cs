@@ -5,8 +5,8 @@ using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
-using Tarvex.Packages.WebView;
 using Tarvex.Engine.Desktop.Media;
+using Tarvex.Packages.WebView;
 
 namespace Tarvex.App;
 
@@ -95,11 +95,12 @@ public static class Program
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
         WebScriptCommands.Register(options);
-        // As the web page's "openCamera" does, with the title of the equipment page the scan is for.
+        // What the web page's "openCamera" asks for, with the title of the equipment page the scan is for.
         options.Commands.Register("open-scanner", title =>
         {
             Log.Info("open-scanner " + title);
-            QRCode.INS?.QRActive();
+            if (UniWebController.instance is { } web) web.OnMessage(WebViewMessage.Parse("app:?action=openCamera&title=" + Uri.EscapeDataString(title.Trim())));
+            else QRCode.INS?.QRActive();
         });
         // The logout the web application asks for with its "loginOut" message.
         options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());

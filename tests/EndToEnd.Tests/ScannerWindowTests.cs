@@ -22,23 +22,17 @@ public class ScannerWindowTests
     }
 
     [Fact]
-    public void A_code_on_the_desk_is_read_from_a_still_picture_and_close_hides_the_scanner()
+    public void A_code_on_the_desk_is_read_from_a_still_picture_and_hands_the_scanner_back_to_the_web_view()
     {
         string picture = ScannerPictures.Still(Folder("still"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
 
-        AppRun run = AppRun.Start(nameof(A_code_on_the_desk_is_read_from_a_still_picture_and_close_hides_the_scanner), """
+        // Opened as the page's "openCamera" opens it; a read code goes to the web shell, which closes the scanner.
+        AppRun run = AppRun.Start(nameof(A_code_on_the_desk_is_read_from_a_still_picture_and_hands_the_scanner_back_to_the_web_view), """
             wait 3 frames
             expect-hidden Canvas/QRCanvas
             run open-scanner rentalEquipment
-            wait 1s
-            expect-visible Canvas/QRCanvas
-            expect-visible Canvas/QRCanvas/ScanLine
-            expect-hidden Canvas/QRCanvas/DarkHint
-            screenshot scanning.png
-            click Canvas/QRCanvas/Close
-            wait 3 frames
+            wait-for 10s Canvas/WebView
             expect-hidden Canvas/QRCanvas
-            screenshot closed.png
             quit
             """, Allow, $"--Camera:Virtual={picture}");
 
@@ -49,12 +43,6 @@ public class ScannerWindowTests
         Assert.Contains("b" + Equipment, run.Log);
         Assert.Contains("Close QR", run.Log);
         Assert.DoesNotContain("[error]", run.Log);
-
-        PngImage shown = PngImage.Load(Path.Combine(run.Folder, "scanning.png"));
-        PngImage closed = PngImage.Load(Path.Combine(run.Folder, "closed.png"));
-        // The desk shows inside the aiming frame on both sides of the card, and is gone once the scanner is closed.
-        Assert.True(Brownish(shown[60, 700]) && Brownish(shown[390, 450]), $"no camera picture in the frame: {shown[60, 700]} {shown[390, 450]}");
-        Assert.False(Brownish(closed[60, 700]), "the camera picture is still shown after closing");
     }
 
     [Fact]
@@ -98,5 +86,5 @@ public class ScannerWindowTests
         Assert.DoesNotContain("[error]", run.Log);
     }
 
-    private static bool Brownish((byte R, byte G, byte B) p) => p.R > p.B + 30 && p.R > 70;
+    internal static bool Brownish((byte R, byte G, byte B) p) => p.R > p.B + 30 && p.R > 70;
 }

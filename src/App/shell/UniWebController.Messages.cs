@@ -10,7 +10,7 @@ namespace Tarvex.App.Shell;
 public sealed partial class UniWebController
 {
     /// <summary>One page message: logged (token masked), its action shown in <see cref="B"/>, then carried out.</summary>
-    private void OnMessage(WebViewMessage message)
+    internal void OnMessage(WebViewMessage message)
     {
         Log.Info(Redact.Tokens(message.RawMessage));
         IReadOnlyDictionary<string, string> args = message.Args;
