@@ -37,5 +37,6 @@ void compute_normals(MeshFrame& f);
 bool read_obj(const std::string& path, MeshFrame& out, std::string& error);
 bool write_obj(const std::string& path, const MeshFrame& f);
 bool read_ply(const std::string& path, MeshFrame& out, std::string& error);
+bool read_off(const std::string& path, MeshFrame& out, std::string& error);
 
 }  // namespace tvx
