@@ -1,3 +1,4 @@
+#include <algorithm>
 #include <cmath>
 #include <cstring>
 #include <functional>
@@ -6,6 +7,7 @@
 
 #include "check.h"
 #include "codec.h"
+#include "index_codec.h"
 #include "test_content.h"
 
 using namespace tvx;
@@ -260,15 +262,13 @@ TEST_CASE("each decode error has its own cause") {
     const Case cases[] = {
         {"too_short", std::vector<uint8_t>(key.begin(), key.begin() + 7), nullptr, DecodeError::too_short},
         {"bad_magic", patched(key, [](auto& b) { b[0] = 'X'; }), nullptr, DecodeError::bad_magic},
-        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 4; }), nullptr, DecodeError::unsupported_version},
-        // Version 1 coded indices as varints, version 2 residuals as byte planes only; their frames
-        // are refused, not misread.
+        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 5; }), nullptr, DecodeError::unsupported_version},
+        // Version 1 coded indices as varints, version 2 residuals as byte planes only, version 3
+        // indices as byte planes; their frames are refused, not misread.
         {"unsupported_version 1", patched(key, [](auto& b) { b[2] = 1; }), nullptr, DecodeError::unsupported_version},
         {"unsupported_version 2", patched(key, [](auto& b) { b[2] = 2; }), nullptr, DecodeError::unsupported_version},
-        {"bad_header index width 0", patched(key, [](auto& b) { b[15] = 0; }), nullptr, DecodeError::bad_header},
-        {"bad_header index width 5", patched(key, [](auto& b) { b[15] = 5; }), nullptr, DecodeError::bad_header},
-        {"stream_size_mismatch index width", patched(key, [](auto& b) { b[15] = 2; }), nullptr,
-         DecodeError::stream_size_mismatch},
+        {"unsupported_version 3", patched(key, [](auto& b) { b[2] = 3; }), nullptr, DecodeError::unsupported_version},
+        {"bad_header reserved byte", patched(key, [](auto& b) { b[15] = 1; }), nullptr, DecodeError::bad_header},
         {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
         {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
         {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
@@ -284,7 +284,12 @@ TEST_CASE("each decode error has its own cause") {
         {"bad_stream coder", patched(key, [&](auto& b) { b[pos_stream] = 9; }), nullptr, DecodeError::bad_stream},
         {"stream_size_mismatch", patched(key, [&](auto& b) { put_le32(b, pos_stream + 1, 1000); }), nullptr,
          DecodeError::stream_size_mismatch},
-        {"bad_indices", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x08; }), nullptr, DecodeError::bad_indices},
+        // The triangle stream of one triangle ends in its last vertex symbol: one no coder writes,
+        // then "explicit index" with no index after it, then a triangle code no coder writes.
+        {"bad_indices symbol", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x20; }), nullptr, DecodeError::bad_indices},
+        {"bad_indices explicit cut short", patched(key, [&](auto& b) { b[index_stream_end - 1] = 17; }), nullptr,
+         DecodeError::bad_indices},
+        {"bad_indices code", patched(key, [&](auto& b) { b[index_stream_end - 4] = 3; }), nullptr, DecodeError::bad_indices},
         {"trailing_bytes", patched(key, [](auto& b) { b.push_back(0); }), nullptr, DecodeError::trailing_bytes},
     };
     DecodeScratch s;
@@ -463,3 +468,39 @@ TEST_CASE("a topology change starts a new key frame even inside a group") {
 }
 
 TEST_MAIN()
+
+TEST_CASE("triangle codes round-trip any list exactly and refuse every cut or out-of-range one") {
+    std::mt19937 rng(7);
+    // Strip-like runs (edge hits, new vertices), jumps back (remembered and explicit vertices),
+    // random triangles (misses), degenerate ones, and the largest index.
+    std::vector<std::vector<uint32_t>> lists = {{}, {0, 0, 0}, {5, 1, 9}};
+    std::vector<uint32_t> strip;
+    for (uint32_t i = 0; i < 300; ++i) strip.insert(strip.end(), {i, i + 1, i + 2});
+    lists.push_back(strip);
+    std::vector<uint32_t> mixed;
+    for (int i = 0; i < 2000; ++i) {
+        auto r = [&](uint32_t n) { return uint32_t(rng() % n); };
+        const uint32_t a = r(500);
+        if (i % 3) mixed.insert(mixed.end(), {a, a + 1 + r(3), a + 5 + r(40)});
+        else mixed.insert(mixed.end(), {r(600), r(600), 599});
+    }
+    lists.push_back(mixed);
+    for (const auto& idx : lists) {
+        uint32_t vc = 0;
+        for (uint32_t i : idx) vc = std::max(vc, i + 1);
+        const size_t t = idx.size() / 3;
+        std::vector<uint8_t> coded;
+        encode_triangles(idx, coded);
+        CHECK(coded.size() >= triangle_stream_min(t));
+        CHECK(coded.size() <= triangle_stream_max(t));
+        std::vector<uint32_t> out(idx.size());
+        CHECK(decode_triangles(coded.data(), coded.size(), t, vc, out.data()));
+        CHECK(out == idx);
+        if (t == 0) continue;
+        CHECK(!decode_triangles(coded.data(), coded.size(), t, vc - 1, out.data()));  // the largest index is out of range
+        for (size_t cut = 0; cut < coded.size(); cut += 1 + coded.size() / 50) {
+            std::vector<uint8_t> part(coded.begin(), coded.begin() + long(cut));  // its own allocation: overruns show
+            CHECK(!decode_triangles(part.data(), part.size(), t, vc, out.data()));
+        }
+    }
+}
