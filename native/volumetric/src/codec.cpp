@@ -25,7 +25,8 @@ constexpr uint8_t kFlagUvs = 1 << 2;
 constexpr uint8_t kFlagUvUnchanged = 1 << 3;
 constexpr uint8_t kFlagSecondOrder = 1 << 4;
 constexpr uint8_t kFlagMotionDelta = 1 << 5;
-constexpr uint8_t kKnownFlags = 0x3f;
+constexpr uint8_t kFlagNormalsIntra = 1 << 6;
+constexpr uint8_t kKnownFlags = 0x7f;
 
 
 inline uint16_t zigzag(uint16_t r) { return uint16_t((r << 1) ^ uint16_t(int16_t(r) >> 15)); }
@@ -348,7 +349,8 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     if (version != kVersion) return DecodeError::unsupported_version;
     if (flags & ~kKnownFlags) return DecodeError::bad_header;
     const bool key = flags & kFlagKey;
-    if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta))) return DecodeError::bad_header;
+    if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta | kFlagNormalsIntra)))
+        return DecodeError::bad_header;
     return DecodeError::ok;
 }
 
@@ -431,6 +433,7 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     const bool has_uvs = flags & kFlagUvs;
     const bool second = flags & kFlagSecondOrder;
     const bool delta = flags & kFlagMotionDelta;
+    const bool normals_intra = flags & kFlagNormalsIntra;
 
     if (key) {
         uint8_t reserved;
@@ -487,8 +490,10 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     if (has_normals) {
         out.nrm.resize(size_t(v) * 2);
         if ((e = get_residuals(c, 2, v, s, raw, raw_size)) != DecodeError::ok) return e;
-        if ((e = reconstruct(raw, raw_size, 2, v, ref1 ? ref1->nrm.data() : nullptr, ref2 ? ref2->nrm.data() : nullptr,
-                             delta, out.nrm.data())) != DecodeError::ok)
+        const QuantFrame* n1 = normals_intra ? nullptr : ref1;
+        const QuantFrame* n2 = normals_intra ? nullptr : ref2;
+        if ((e = reconstruct(raw, raw_size, 2, v, n1 ? n1->nrm.data() : nullptr, n2 ? n2->nrm.data() : nullptr, delta,
+                             out.nrm.data())) != DecodeError::ok)
             return e;
     } else {
         out.nrm.clear();
@@ -628,17 +633,33 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     }
     std::vector<uint16_t> z;
     std::vector<uint8_t> raw;
-    auto attribute = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
-                         size_t comps) {
+    auto coded = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
+                     size_t comps) {
         z.resize(c.size());
         for (size_t k = 0; k < comps; ++k)
             residuals(c.data() + k * v, r1 ? r1->data() + k * v : nullptr, r2 ? r2->data() + k * v : nullptr, delta, v,
                       z.data() + k * v);
         put_residuals(z, comps, v, raw);
-        put_stream(w, raw, o);
+        Writer s;
+        put_stream(s, raw, o);
+        return std::move(s.out);
     };
+    auto attribute = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
+                         size_t comps) { w.bytes(coded(c, r1, r2, comps)); };
     attribute(cur.pos, ref1 ? &ref1->pos : nullptr, ref2 ? &ref2->pos : nullptr, 3);
-    if (cur.has_normals) attribute(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
+    if (cur.has_normals) {
+        // Normals recomputed from noisy captured positions follow their neighbours better than
+        // their previous frame: a predicted frame may code them as a key frame does.
+        std::vector<uint8_t> n = coded(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
+        if (ref1) {
+            std::vector<uint8_t> intra = coded(cur.nrm, nullptr, nullptr, 2);
+            if (intra.size() < n.size()) {
+                n = std::move(intra);
+                w.out[3] |= kFlagNormalsIntra;
+            }
+        }
+        w.bytes(n);
+    }
     if (cur.has_uvs && !uv_unchanged) attribute(cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, 2);
     if (key) {
         encode_triangles(cur.indices, raw);

@@ -270,6 +270,7 @@ TEST_CASE("each decode error has its own cause") {
         {"unsupported_version 3", patched(key, [](auto& b) { b[2] = 3; }), nullptr, DecodeError::unsupported_version},
         {"bad_header reserved byte", patched(key, [](auto& b) { b[15] = 1; }), nullptr, DecodeError::bad_header},
         {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
+        {"bad_header key frame with intra normals", patched(key, [](auto& b) { b[3] |= 0x40; }), nullptr, DecodeError::bad_header},
         {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
         {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
         // Finite ends whose difference overflows: the step would be infinite and every position NaN.
@@ -502,5 +503,34 @@ TEST_CASE("triangle codes round-trip any list exactly and refuse every cut or ou
             std::vector<uint8_t> part(coded.begin(), coded.begin() + long(cut));  // its own allocation: overruns show
             CHECK(!decode_triangles(part.data(), part.size(), t, vc, out.data()));
         }
+    }
+}
+
+TEST_CASE("a predicted frame whose normals jump codes them against their neighbours and decodes them exactly") {
+    std::vector<MeshFrame> frames = testing_content::frames(3, 300, 30);
+    // Frame 2 turns every normal a quarter turn: far from frame 1, as smooth across the surface.
+    for (size_t i = 0; i + 2 < frames[2].normals.size(); i += 3) {
+        float* n = &frames[2].normals[i];
+        const float x = n[0];
+        n[0] = n[1], n[1] = n[2], n[2] = x;
+    }
+    SequenceOptions o = testing_content::fast_options(30);
+    MeshConfig cfg;
+    const auto samples = encode_sequence(frames, o, cfg);
+    CHECK(!samples[1].key && !samples[2].key);
+    CHECK((samples[1].bytes[3] & 0x40) == 0);
+    CHECK((samples[2].bytes[3] & 0x40) != 0);
+    const Bounds b = bounds_of({&frames[0], &frames[1], &frames[2]});
+    DecodeScratch s;
+    QuantFrame r[3];
+    for (size_t i = 0; i < samples.size(); ++i) {
+        const auto& bytes = samples[i].bytes;
+        CHECK(decode_frame(bytes.data(), bytes.size(), i ? &r[1] : nullptr, i > 1 ? &r[2] : nullptr, r[0], s) == DecodeError::ok);
+        QuantFrame want;
+        quantize(frames[i], b, o.encode.q, want);
+        CHECK(r[0].nrm == want.nrm);
+        CHECK(r[0].pos == want.pos);
+        std::swap(r[2], r[1]);
+        std::swap(r[1], r[0]);
     }
 }
