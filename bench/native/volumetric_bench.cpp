@@ -12,6 +12,8 @@
 // coordinates, indices). A predicted frame that keeps indices and texture coordinates writes
 // positions and normals only, and is compared with meshoptimizer decoding only those; GB/s is on
 // the bytes written. memcpy copies each frame from its own buffers, the floor for reading new data.
+// "11u/8/10" is Draco's precision: 11-bit positions with one step for all axes (the longest
+// axis's, as Draco quantises), 8-bit octahedral normals, 10-bit texture coordinates.
 #include <algorithm>
 #include <chrono>
 #include <cmath>
@@ -124,13 +126,25 @@ Row memcpy_row(const Corpus& c, Output& out) {
     return r;
 }
 
-Row ours_row(const Corpus& c, QuantParams q, Output& out) {
+std::string precision(QuantParams q, bool uniform) {
+    char s[32];
+    std::snprintf(s, sizeof s, "%u%s/%u/%u", q.position_bits, uniform ? "u" : "", q.normal_bits, q.uv_bits);
+    return s;
+}
+
+Bounds cube(Bounds b) {
+    float extent = 0;
+    for (int a = 0; a < 3; ++a) extent = std::max(extent, b.max[a] - b.min[a]);
+    for (int a = 0; a < 3; ++a) b.max[a] = b.min[a] + extent;
+    return b;
+}
+
+Row ours_row(const Corpus& c, QuantParams q, bool uniform, Output& out) {
     Row r;
-    char name[64];
-    std::snprintf(name, sizeof name, "ours %u/%u/%u", q.position_bits, q.normal_bits, q.uv_bits);
-    r.name = name;
+    r.name = "ours " + precision(q, uniform);
     count_frames(c, r);
     SequenceOptions o;
+    o.uniform_step = uniform;
     o.group_length = c.group;
     o.encode.q = q;
     MeshConfig cfg;
@@ -176,11 +190,9 @@ struct MeshoptFrame {
     size_t v = 0, n = 0;
 };
 
-Row meshopt_row(const Corpus& c, QuantParams q, bool zstd, Output& out) {
+Row meshopt_row(const Corpus& c, QuantParams q, bool uniform, bool zstd, Output& out) {
     Row r;
-    char name[64];
-    std::snprintf(name, sizeof name, "meshopt %u/%u/%u%s", q.position_bits, q.normal_bits, q.uv_bits, zstd ? " + zstd-19" : "");
-    r.name = name;
+    r.name = "meshopt " + precision(q, uniform) + (zstd ? " + zstd-19" : "");
     count_frames(c, r);
     const bool wide = q.normal_bits > 8;  // 16-bit normal components, else 8-bit
     auto frames = std::make_shared<std::vector<MeshoptFrame>>(c.frames.size());
@@ -202,7 +214,7 @@ Row meshopt_row(const Corpus& c, QuantParams q, bool zstd, Output& out) {
         MeshoptFrame& m = (*frames)[i];
         m.v = f.vertex_count();
         m.n = f.indices.size();
-        const Bounds b = bounds_of({&f});
+        const Bounds b = uniform ? cube(bounds_of({&f})) : bounds_of({&f});
         QuantFrame qf;
         quantize(f, b, q, qf);
         for (int a = 0; a < 3; ++a) m.lo[a] = b.min[a], m.step[a] = (b.max[a] - b.min[a]) / float((1u << q.position_bits) - 1);
@@ -288,9 +300,7 @@ Row meshopt_row(const Corpus& c, QuantParams q, bool zstd, Output& out) {
 // including the copy of its decoded attributes into the caller's arrays.
 Row draco_row(const Corpus& c, QuantParams q, size_t max_frames, Output& out) {
     Row r;
-    char name[64];
-    std::snprintf(name, sizeof name, "draco cl7 %u/%u/%u", q.position_bits, q.normal_bits, q.uv_bits);
-    r.name = name;
+    r.name = "draco cl7 " + precision(q, true);
     auto coded = std::make_shared<std::vector<std::vector<uint8_t>>>();
     for (size_t i = 0; i < c.frames.size() && coded->size() < max_frames; i += c.group) {
         const MeshFrame& f = c.frames[i];
@@ -433,11 +443,13 @@ double cpu_seconds() {
 
 // The plugin's own path: a file on disk, its decode thread, the copies into the caller's buffers
 // at the display's pace. `frames` distinct frames repeat until `count` samples are written.
-void playback(const std::string& name, const std::vector<MeshFrame>& distinct, uint32_t group, uint32_t count, double fps, QuantParams q) {
+void playback(const std::string& name, const std::vector<MeshFrame>& distinct, uint32_t group, uint32_t count, double fps,
+              QuantParams q, bool uniform) {
     std::vector<MeshFrame> seq;
     for (uint32_t i = 0; i < count; ++i) seq.push_back(distinct[i % distinct.size()]);
     SequenceOptions o;
     o.encode.q = q;
+    o.uniform_step = uniform;
     o.group_length = group;
     WriteInput in;
     in.samples = encode_sequence(seq, o, in.config);
@@ -475,9 +487,9 @@ void playback(const std::string& name, const std::vector<MeshFrame>& distinct, u
     const double cpu = cpu_seconds() - cpu0;
     r.close();
     fs::remove(path);
-    std::printf("  playback %s at %.0f fps (%u/%u/%u): late frames %d of %u, process CPU %.1f%% of one core "
+    std::printf("  playback %s at %.0f fps (%s): late frames %d of %u, process CPU %.1f%% of one core "
                 "(file reads, decode thread, copies)\n",
-                name.c_str(), fps, q.position_bits, q.normal_bits, q.uv_bits, stalls, count - 1, 100 * cpu / wall);
+                name.c_str(), fps, precision(q, uniform).c_str(), stalls, count - 1, 100 * cpu / wall);
 }
 
 }  // namespace
@@ -510,11 +522,13 @@ int main(int argc, char** argv) {
         outs[k].fit(c);
         auto& rs = rows[k];
         rs.push_back(memcpy_row(c, outs[k]));
-        for (QuantParams q : {draco_q, fine_q}) rs.push_back(ours_row(c, q, outs[k]));
+        rs.push_back(ours_row(c, draco_q, true, outs[k]));
+        rs.push_back(ours_row(c, fine_q, false, outs[k]));
         if (only_ours) continue;
 #ifdef HAVE_MESHOPT
-        for (QuantParams q : {draco_q, fine_q}) rs.push_back(meshopt_row(c, q, false, outs[k]));
-        rs.push_back(meshopt_row(c, draco_q, true, outs[k]));
+        rs.push_back(meshopt_row(c, draco_q, true, false, outs[k]));
+        rs.push_back(meshopt_row(c, fine_q, false, false, outs[k]));
+        rs.push_back(meshopt_row(c, draco_q, true, true, outs[k]));
 #endif
 #ifdef HAVE_DRACO
         if (c.group == 1) rs.push_back(draco_row(c, draco_q, quick ? 1 : 2, outs[k]));
@@ -539,8 +553,8 @@ int main(int argc, char** argv) {
     std::printf("\n");
     const uint32_t count = quick ? 30 : 120;
     for (double rate : {30.0, 60.0}) {
-        playback("capture-like new topology", corpora[0].frames, 1, count, rate, draco_q);
-        playback("capture-like tracked", corpora[1].frames, uint32_t(corpora[1].frames.size()), count, rate, draco_q);
+        playback("capture-like new topology", corpora[0].frames, 1, count, rate, draco_q, true);
+        playback("capture-like tracked", corpora[1].frames, uint32_t(corpora[1].frames.size()), count, rate, draco_q, true);
     }
     return 0;
 }

@@ -534,3 +534,28 @@ TEST_CASE("a predicted frame whose normals jump codes them against their neighbo
         std::swap(r[1], r[0]);
     }
 }
+
+TEST_CASE("one position step for all axes: the longest axis's step everywhere, errors within it") {
+    const std::vector<MeshFrame> frames = testing_content::frames(2, 300, 30);
+    SequenceOptions o = testing_content::fast_options(30);
+    o.uniform_step = true;
+    o.encode.q.position_bits = 11;
+    MeshConfig cfg;
+    const auto samples = encode_sequence(frames, o, cfg);
+    DecodeScratch s;
+    QuantFrame r[2];
+    for (size_t i = 0; i < samples.size(); ++i) {
+        const auto& b = samples[i].bytes;
+        CHECK(decode_frame(b.data(), b.size(), i ? &r[1] : nullptr, nullptr, r[0], s) == DecodeError::ok);
+        const Bounds& q = r[0].bounds;
+        const float e0 = q.max[0] - q.min[0], e1 = q.max[1] - q.min[1], e2 = q.max[2] - q.min[2];
+        CHECK(e0 == e1 && e1 == e2);
+        const float bound = position_error_bound(q, r[0].q, 0);
+        std::vector<float> p(size_t(r[0].vertex_count) * 3);
+        dequantize(r[0], p.data(), nullptr, nullptr);
+        float worst = 0;
+        for (size_t k = 0; k < p.size(); ++k) worst = std::max(worst, std::fabs(p[k] - frames[i].positions[k]));
+        CHECK(worst <= bound * 1.001f);
+        std::swap(r[1], r[0]);
+    }
+}

@@ -29,6 +29,7 @@ const char* kUsage = R"(usage:
   tarvex-volumetric unpack FILE.mp4 OUTDIR
 quantisation and coding options for synth and pack:
   --position-bits N (16)  --normal-bits N (10)  --uv-bits N (16)  --coder zstd|stored  --level N (19)
+  --uniform-step (one position step for all axes, the longest axis's, as Draco quantises)
 )";
 
 struct Args {
@@ -65,7 +66,7 @@ struct Args {
     }
 };
 
-const std::vector<std::string> kFlags = {"no-texture", "frames", "tracked"};
+const std::vector<std::string> kFlags = {"no-texture", "frames", "tracked", "uniform-step"};
 
 Args parse(int argc, char** argv, int from) {
     Args a;
@@ -96,6 +97,7 @@ SequenceOptions coding_options(const Args& a) {
     o.encode.q.normal_bits = uint8_t(a.num("normal-bits", 10, 2, 16));
     o.encode.q.uv_bits = uint8_t(a.num("uv-bits", 16, 1, 16));
     o.encode.zstd_level = int(a.num("level", 19, 1, 22));
+    o.uniform_step = a.flag("uniform-step");
     const std::string coder = a.get("coder", "zstd");
     if (coder == "stored") o.encode.coder = Coder::stored;
     else if (coder != "zstd") {
