@@ -662,7 +662,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     }
     if (cur.has_uvs && !uv_unchanged) attribute(cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, 2);
     if (key) {
-        encode_triangles(cur.indices, raw);
+        encode_triangles(cur.indices, v, raw);
         put_stream(w, raw, o);
     }
     return std::move(w.out);

@@ -1,6 +1,5 @@
 #include "index_codec.h"
 
-#include <cstring>
 
 namespace tvx {
 namespace {
@@ -13,6 +12,12 @@ constexpr size_t kHeader = 8;
 
 inline uint32_t zigzag32(int32_t v) { return (uint32_t(v) << 1) ^ uint32_t(v >> 31); }
 inline int32_t unzigzag32(uint32_t z) { return int32_t(z >> 1) ^ -int32_t(z & 1); }
+
+// Bytes of an explicit value: zigzag(index - next) is below 2 × vertex_count.
+inline uint32_t explicit_width(uint64_t vertex_count) {
+    const uint64_t top = 2 * vertex_count;
+    return top <= (1u << 8) ? 1 : top <= (1u << 16) ? 2 : top <= (1u << 24) ? 3 : 4;
+}
 
 struct Fifos {
     uint32_t edge[kFifo][2] = {};
@@ -41,8 +46,9 @@ inline void leave_edges(Fifos& f, uint32_t a, uint32_t b, uint32_t c, bool came_
 
 }  // namespace
 
-void encode_triangles(const std::vector<uint32_t>& idx, std::vector<uint8_t>& out) {
-    std::vector<uint8_t> codes, symbols, extra;
+void encode_triangles(const std::vector<uint32_t>& idx, uint32_t vertex_count, std::vector<uint8_t>& out) {
+    std::vector<uint8_t> codes, symbols;
+    std::vector<uint32_t> extra;
     Fifos f;
     auto vertex = [&](uint32_t v) {
         if (v == f.next) {
@@ -57,8 +63,7 @@ void encode_triangles(const std::vector<uint32_t>& idx, std::vector<uint8_t>& ou
                 return;
             }
         symbols.push_back(kExplicit);
-        const uint32_t z = zigzag32(int32_t(v - f.next));
-        for (int j = 0; j < 4; ++j) extra.push_back(uint8_t(z >> (8 * j)));
+        extra.push_back(zigzag32(int32_t(v - f.next)));
         f.push_vertex(v);
     };
     for (size_t k = 0; k + 2 < idx.size(); k += 3) {
@@ -83,11 +88,14 @@ void encode_triangles(const std::vector<uint32_t>& idx, std::vector<uint8_t>& ou
         }
     }
     out.resize(kHeader);
-    const uint32_t ns = uint32_t(symbols.size()), ne = uint32_t(extra.size() / 4);
+    const uint32_t ns = uint32_t(symbols.size()), ne = uint32_t(extra.size());
     for (int j = 0; j < 4; ++j) out[size_t(j)] = uint8_t(ns >> (8 * j)), out[size_t(4 + j)] = uint8_t(ne >> (8 * j));
     out.insert(out.end(), codes.begin(), codes.end());
     out.insert(out.end(), symbols.begin(), symbols.end());
-    out.insert(out.end(), extra.begin(), extra.end());
+    // Explicit values as byte planes, low bytes first: their high bytes are mostly alike.
+    const uint32_t w = explicit_width(vertex_count);
+    for (uint32_t j = 0; j < w; ++j)
+        for (uint32_t z : extra) out.push_back(uint8_t(z >> (8 * j)));
 }
 
 size_t triangle_stream_min(size_t t) { return kHeader + 2 * t; }
@@ -100,21 +108,23 @@ bool decode_triangles(const uint8_t* data, size_t size, size_t t, uint32_t vc, u
     if (size < kHeader) return false;
     uint32_t ns = 0, ne = 0;
     for (int j = 0; j < 4; ++j) ns |= uint32_t(data[j]) << (8 * j), ne |= uint32_t(data[4 + j]) << (8 * j);
-    if (ns < t || ns > 3 * t || ne > ns || size != kHeader + t + size_t(ns) + 4 * size_t(ne)) return false;
+    const uint32_t w = explicit_width(vc);
+    if (ns < t || ns > 3 * t || ne > ns || size != kHeader + t + size_t(ns) + w * size_t(ne)) return false;
     // The fifos start zeroed: an edge or vertex taken from them before any was left names vertex 0.
     if (vc == 0 && t > 0) return false;
     const uint8_t* code = data + kHeader;
     const uint8_t* const sym = code + t;
     const uint8_t* const ext = sym + ns;
-    static const uint8_t kZero[4] = {0, 0, 0, 0};
     uint32_t edge[kFifo][2] = {}, vertex[kFifo] = {};
     uint32_t edge_at = 0, vertex_at = 0, next = 0, si = 0, ei = 0, bad = 0;
     auto symbol = [&]() -> uint32_t {
         const uint32_t s = sym[si++];
         const uint32_t fifo = vertex[(vertex_at - (s - 1)) & (kFifo - 1)];
-        const uint8_t* e = ei < ne ? ext + 4 * size_t(ei) : kZero;
-        uint32_t z;
-        std::memcpy(&z, e, 4);  // little-endian targets; the format is little-endian
+        // Past the last explicit value the reads stay on its first one; the count check catches it.
+        const size_t at = ei < ne ? ei : 0;
+        uint32_t z = 0;
+        if (ne)
+            for (uint32_t j = 0; j < w; ++j) z |= uint32_t(ext[j * size_t(ne) + at]) << (8 * j);
         const uint32_t explicit_v = next + uint32_t(unzigzag32(z));
         // Selections by mask: compilers turn the obvious ternaries into branches here.
         const uint32_t is_next = 0u - uint32_t(s == kNext), is_fifo = 0u - uint32_t(s - 1 < kFifo);

@@ -8,9 +8,10 @@
 
 namespace tvx {
 
-// The coded list: u32 vertex-symbol count, u32 explicit-byte count, one code byte per triangle,
-// the vertex symbols, the explicit indices (LEB128 of zigzag(index - next)).
-void encode_triangles(const std::vector<uint32_t>& indices, std::vector<uint8_t>& out);
+// The coded list: u32 vertex-symbol count, u32 explicit-value count, one code byte per triangle,
+// the vertex symbols, the explicit values zigzag(index - next) as byte planes of the width the
+// vertex count needs. Every index must be below `vertex_count`.
+void encode_triangles(const std::vector<uint32_t>& indices, uint32_t vertex_count, std::vector<uint8_t>& out);
 
 // Smallest and largest coded size of `triangles` triangles, for checking a stream header
 // before decoding it.

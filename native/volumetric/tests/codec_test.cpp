@@ -491,7 +491,7 @@ TEST_CASE("triangle codes round-trip any list exactly and refuse every cut or ou
         for (uint32_t i : idx) vc = std::max(vc, i + 1);
         const size_t t = idx.size() / 3;
         std::vector<uint8_t> coded;
-        encode_triangles(idx, coded);
+        encode_triangles(idx, vc, coded);
         CHECK(coded.size() >= triangle_stream_min(t));
         CHECK(coded.size() <= triangle_stream_max(t));
         std::vector<uint32_t> out(idx.size());
