@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["--compare", string otherEngineFolder])
+    Tarvex.Engine.Bench.EngineComparison.Run(Path.GetFullPath(otherEngineFolder));
+else
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

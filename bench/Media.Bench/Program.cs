@@ -6,8 +6,21 @@ using Tarvex.Engine.Media;
 // Decode throughput of the media library against Debian's ffmpeg on the same H.264 files, one decoding thread
 // each, both converting every frame to RGBA; then seek latency and the main-thread copy per shown frame.
 // Usage: dotnet run -c Release --project bench/Media.Bench [frames]
-int frames = args.Length > 0 ? int.Parse(args[0]) : 300;
+//        dotnet run -c Release --project bench/Media.Bench gop [seconds] [seeks]   (open- against closed-GOP seeks)
 string folder = Directory.CreateTempSubdirectory("tarvex-media-bench-").FullName;
+if (args.Length > 0 && args[0] == "gop")
+{
+    try
+    {
+        Tarvex.Media.Bench.GopSeek.Run(folder, args.Length > 1 ? int.Parse(args[1]) : 60, args.Length > 2 ? int.Parse(args[2]) : 100);
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+    return;
+}
+int frames = args.Length > 0 ? int.Parse(args[0]) : 300;
 try
 {
     var sizes = new (string Name, int W, int H)[] { ("1080p", 1920, 1080), ("2048x2048", 2048, 2048), ("screen 1125x2436", 1125, 2436), ("320x240", 320, 240) };
@@ -90,10 +103,4 @@ static double CopyCost(string clip)
     return watch.Elapsed.TotalMilliseconds / n;
 }
 
-static void Run(string program, string arguments)
-{
-    using Process p = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
-    string errors = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {errors}");
-}
+static void Run(string program, string arguments) => Tarvex.Media.Bench.Shell.Run(program, arguments);

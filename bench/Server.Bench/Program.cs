@@ -1,9 +1,12 @@
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Tarvex.Server.Bench;
 
-// In process: the sandbox peer runs inside the benchmark process anyway, and the generated-project toolchain
-// cannot find this project under its assembly name.
-var job = Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(12);
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tarvex.Server.Bench.RequestLayerBench).Assembly)
-    .Run(args, DefaultConfig.Instance.AddJob(job));
+// The request layer against a bare HttpClient doing the same work, interleaved round by round in this one
+// process against a minimal loopback server. Options: --rounds N (default 400), --quick (60 rounds);
+// --profile-layer / --profile-bare list the types the runtime's allocation samples name for one side.
+int rounds = args.Contains("--quick") ? 60 : 400;
+int at = Array.IndexOf(args, "--rounds");
+if (at >= 0 && at + 1 < args.Length) rounds = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+await using var bench = await LayerOverhead.StartAsync();
+if (args.Contains("--profile-layer")) bench.Profile(true);
+else if (args.Contains("--profile-bare")) bench.Profile(false);
+else bench.Run(rounds);

@@ -4,6 +4,7 @@ using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Desktop.Media;
 
 namespace Tarvex.App;
 
@@ -26,6 +27,13 @@ public static class Program
         }
 
         DesktopHostOptions options = arguments.ToOptions();
+        if (ViewerCommands.TakePlayFile(arguments.Remaining, out string? playError) is { } file)
+            return ViewerCommands.Run(options, file, ViewerCommands.TakeMode(arguments.Remaining));
+        if (playError is not null)
+        {
+            Console.Error.WriteLine(playError);
+            return ExitCodes.BadInput;
+        }
         ServerEnvironment server;
         try
         {
@@ -33,6 +41,9 @@ public static class Program
             EnginePaths paths = HostSettings.Paths(config, arguments.DataFolder);
             options.Paths = paths;
             options.VirtualCamera = HostSettings.VirtualCamera(config);
+            (int maxWidth, int maxHeight) = HostSettings.MaxVideoFrameSize(config);
+            options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
+            options.CameraPermission = HostSettings.CameraPermission(config);
             server = AppStartup.Start(config, paths);
         }
         catch (ConfigurationError e)
@@ -43,7 +54,7 @@ public static class Program
 
         try
         {
-            RegisterScriptCommands(options);
+            RegisterScriptCommands(options, server);
             return DesktopHost.Run(options, MainScene.Build);
         }
         finally
@@ -54,6 +65,10 @@ public static class Program
     }
 
     private const string SettingsHelp = """
+        Viewer: --play <file.mp4> opens a volumetric file in the player with its controls instead of the app
+        (drag or the arrow keys orbit, the wheel or +/- zoom); add --timeline to have a timeline of two clips
+        drive it, --author for the authoring preview that scrubs it frame by frame, or --effects to bake each frame
+        into maps and draw a particle cloud from them.
         Settings (settings file "tarvex.settings.json" or --settings <file>, TARVEX_ environment variables such as
         TARVEX_Operator__IPConfig, or options such as --Operator:IPConfig=https://api.example.com):
           Operator:*            the operator's API and web addresses, client credentials, cipher key, ... (README);
@@ -62,11 +77,37 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          Video:MaxFrameSize    the largest video frame played, WIDTHxHEIGHT (default 8192x8192); larger is refused
+          Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
+          Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
+          Requests:MaxAnswerBytes         largest API answer taken, after decompression (default 4194304)
+        An unknown section, an empty value or an option without a value stops the app with a message naming it.
+          Permissions:Camera    allow | deny: answer the camera question without the dialog (automation);
+                                ask: show the dialog even when an answer is remembered (default: ask once)
         """;
 
     /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
-    private static void RegisterScriptCommands(DesktopHostOptions options)
+    private static void RegisterScriptCommands(DesktopHostOptions options, ServerEnvironment server)
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
+        // The logout the web application asks for with its "loginOut" message.
+        options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
+        // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that
+        // purpose into the focused field, as a person reading the inbox page would. The code stays out of the log.
+        if (server.Sandbox is { } sandbox)
+            options.Commands.Register("type-inbox-code", args => TypeInboxCode(sandbox, args));
+    }
+
+    private static void TypeInboxCode(Tarvex.Sandbox.SandboxServer sandbox, string args)
+    {
+        string[] parts = args.Split(' ', 2, StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) throw new ArgumentException("type-inbox-code takes a purpose and a phone, e.g. \"login 13800000001\"");
+        // The request for the code may still be on its way: wait for the inbox a little, as a person would.
+        Tarvex.Sandbox.Store.IssuedCode? code = null;
+        SpinWait.SpinUntil(() => (code = sandbox.Inbox.FirstOrDefault(c => c.Purpose == parts[0] && c.Phone == parts[1])) is not null,
+            TimeSpan.FromSeconds(10));
+        if (code is null) throw new InvalidOperationException($"the inbox has no {parts[0]} code for {parts[1]}");
+        if (UIManager.instance?.Scene.Ui is not { Focused: not null } ui) throw new InvalidOperationException("no text field has the focus");
+        ui.Post(Tarvex.Engine.Ui.InputEvent.Typed(code.Code));
     }
 }

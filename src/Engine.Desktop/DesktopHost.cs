@@ -11,9 +11,10 @@ using Tarvex.Engine.Ui;
 namespace Tarvex.Engine.Desktop;
 
 /// <summary>
-/// Runs a scene in a window. One frame: the real clock's delta (capped, see
+/// Runs a scene in a window. One frame: the real clock's delta (whole for real time, capped for scaled time, see
 /// <see cref="DesktopHostOptions.MaxFrameDelta"/>), window input to the scene, <see cref="Scene.RunFrame"/>,
-/// new characters into the font atlas, layout, preferences saved if changed, then drawing. Component errors are
+/// new characters into the font atlas, layout, preferences saved if changed, drawing up to the buffer swap, then the
+/// wait that holds the loop to <see cref="DesktopHostOptions.TargetFps"/>. Component errors are
 /// logged and the window goes on. The window closes when the user closes it or the application quits; the scene
 /// is shut down, the preferences saved and the log closed either way.
 /// </summary>
@@ -22,15 +23,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly GlyphAtlas _atlas;
     private readonly UiRenderer _renderer;
+    private readonly GlGraphicsDevice _device = new();
+    private readonly MeshDrawer _meshes;
     private readonly WindowInput _input = new();
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
     private readonly Color _background;
     private readonly Action<string> _requireGlyphs;
+    private readonly FrameStats _stats = new();
     private long _lastTimestamp;
-    private long _frames;
-    private long _workTicks;
-    private long _slowestTicks;
     private bool _everFocused;
     private string? _stopReason;
     private bool _disposed;
@@ -40,10 +41,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private DesktopHost(DesktopHostOptions options, EnginePaths paths, IReadOnlyList<(string Name, byte[] File)> fonts)
     {
         _options = options;
-        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
+        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile), new Permissions(paths.PermissionsFile, options.CameraPermission));
         Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
+        Scene.Time.MaxDelta = options.MaxFrameDelta;
         services.Application.OpenWithSystem = SystemShell.Open;
 
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException("the window could not be opened: " + why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
@@ -51,8 +54,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Escape belongs to the app (back, closing a field), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The frame cap is ours (see Pace): raylib's own waits inside EndDrawing, where no frame's cost can be told
+        // from the wait.
+        Raylib.SetTargetFPS(0);
 
+        _meshes = new MeshDrawer(_device);
+        services.Graphics = _device;
         _atlas = new GlyphAtlas(fonts);
         _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
@@ -64,7 +71,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _audio = new Audio.RaylibAudioDevice();
         services.Audio = _audio;
         services.Readback = _readback;
-        services.Media = OpenMedia(options.VirtualCamera);
+        services.Media = OpenMedia(options.VirtualCamera, options.MaxVideoFrameSize);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread);
@@ -75,11 +82,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public Scene Scene { get; }
 
     /// <summary>The media library, or none: a missing library costs video and cameras, not the whole window.</summary>
-    private static IMediaBackend? OpenMedia(string? virtualCamera)
+    private static IMediaBackend? OpenMedia(string? virtualCamera, Media.FrameSizeLimit maxFrameSize)
     {
         try
         {
-            return new Media.FfmpegMediaBackend(virtualCamera);
+            return new Media.FfmpegMediaBackend(virtualCamera) { MaxFrameSize = maxFrameSize };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -129,6 +136,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 try
                 {
                     buildScene(host.Scene);
+                    // The first frame's real time starts now: building the scene is not a stall of a running one.
+                    host._lastTimestamp = Stopwatch.GetTimestamp();
                 }
                 catch (Exception e)
                 {
@@ -170,9 +179,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         SavePreferences();
         Scene.Services.Application.IsPlaying = false;
-        if (_frames > 0)
-            Log.Info($"window: {_frames} frames, work {TimeSpan.FromTicks(_workTicks / _frames).TotalMilliseconds:0.00} ms a frame on average, "
-                + $"slowest {TimeSpan.FromTicks(_slowestTicks).TotalMilliseconds:0.0} ms; {_atlas.BuildCount} font atlas builds");
+        if (_stats.Frames > 0) Log.Info($"window: {_stats.Frames} frames, {_stats.Summary()}; {_atlas.BuildCount} font atlas builds");
+        _meshes.Dispose();
+        _device.Dispose();
         _renderer.Dispose();
         _atlas.Dispose();
         _audio.Dispose();
@@ -212,7 +221,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return false;
         }
         long now = Stopwatch.GetTimestamp();
-        long delta = Math.Min(Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks, _options.MaxFrameDelta.Ticks);
+        long delta = Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks;
         _lastTimestamp = now;
 
         UpdatePause();
@@ -227,16 +236,20 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         catch (Exception e)
         {
-            // Widget listeners run outside the components' guards; a fault in one must not close the window.
+            // The scene logs its callbacks' failures itself; this is for faults in the host's own passes
+            // (glyphs, layout), which must not close the window either.
             Log.Error("frame failed: " + e);
         }
         SavePreferences();
+        long drawStart = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_background);
         try
         {
+            _meshes.Draw(Scene);
             _renderer.Draw(Scene);
+            DrawBars();
         }
         catch (Exception e)
         {
@@ -244,21 +257,43 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         _readback.AfterDraw(Scene);
         bool saved = screenshot is null || Capture(screenshot);
-        CountFrame(now);
         Raylib.EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks);
+        Pace(now);
         if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
         if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
         return _stopReason is null;
     }
 
-    // The frame's own work, before EndDrawing waits for the frame cap.
-    private void CountFrame(long start)
+    /// <summary>
+    /// Covers what lies beside the phone-shaped canvases of a wide window, so a widget placed past the canvas's
+    /// edge (a panel waiting to slide in) stays hidden there as it would on the phone.
+    /// </summary>
+    private void DrawBars()
     {
-        long work = Stopwatch.GetElapsedTime(start).Ticks;
-        _frames++;
-        _workTicks += work;
-        _slowestTicks = Math.Max(_slowestTicks, work);
+        IReadOnlyList<Canvas> canvases = Scene.Ui.Canvases;
+        if (canvases.Count == 0) return;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (Canvas canvas in canvases)
+        {
+            Rect area = canvas.ScreenArea;
+            left = MathF.Min(left, area.X);
+            right = MathF.Max(right, area.XMax);
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int barLeft = (int)MathF.Floor(left), barRight = (int)MathF.Ceiling(right);
+        if (barLeft > 0) Raylib.DrawRectangle(0, 0, barLeft, height, _background);
+        if (barRight < width) Raylib.DrawRectangle(barRight, 0, width - barRight, height, _background);
+    }
+
+    /// <summary>Waits out the rest of the frame that began at <paramref name="start"/>, holding the loop to the target rate.</summary>
+    private void Pace(long start)
+    {
+        if (_options.TargetFps <= 0) return;
+        double left = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     private void UpdatePause()

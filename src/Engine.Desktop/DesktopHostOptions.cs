@@ -12,14 +12,16 @@ public sealed class DesktopHostOptions
     public int WindowWidth { get; set; } = 450;
     public int WindowHeight { get; set; } = 975;
 
-    /// <summary>Frames per second the loop is held to.</summary>
+    /// <summary>Frames per second the loop is held to; 0 runs it as fast as it goes.</summary>
     public int TargetFps { get; set; } = 60;
 
     /// <summary>
-    /// The longest frame the scene is told about. A stall (a debugger stop, a dragged window) would otherwise
-    /// land as one huge step and fire every timer at once.
+    /// The most scaled time one frame adds (see <see cref="FrameTime.MaxDelta"/>). A stall (a debugger stop, a
+    /// dragged window) would otherwise land as one huge step and fire every timer at once. A third of a second lets
+    /// a slow frame (a software renderer on a busy machine) keep time. Real time, and with it the scripts' waits,
+    /// follows the clock whatever the stall.
     /// </summary>
-    public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromMilliseconds(100);
+    public TimeSpan MaxFrameDelta { get; set; } = TimeSpan.FromSeconds(1.0 / 3);
 
     /// <summary>Folders; null takes the per-user defaults.</summary>
     public EnginePaths? Paths { get; set; }
@@ -41,6 +43,12 @@ public sealed class DesktopHostOptions
     /// the machine's own cameras.
     /// </summary>
     public string? VirtualCamera { get; set; }
+
+    /// <summary>The largest video frame decoded; a video whose file declares larger frames is refused.</summary>
+    public Media.FrameSizeLimit MaxVideoFrameSize { get; set; } = Media.FrameSizeLimit.Default;
+
+    /// <summary>How the camera question is answered: the remembered answer or a dialog, or a fixed answer for automation.</summary>
+    public PermissionPolicy CameraPermission { get; set; } = PermissionPolicy.Remembered;
 
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;

@@ -12,10 +12,10 @@ public sealed class AppRun
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private AppRun(string folder)
+    private AppRun(string folder, string data)
     {
         Folder = folder;
-        Data = Path.Combine(folder, "data");
+        Data = data;
     }
 
     /// <summary>This run's artefact folder; relative paths in the script land here.</summary>
@@ -32,34 +32,62 @@ public sealed class AppRun
     public static string AppDirectory =>
         typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDirectory").Value!;
 
-    public static AppRun Start(string name, string script, params string[] extraArgs)
+    public static string ScreenshotDirectory =>
+        typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ScreenshotDirectory").Value!;
+
+    public static AppRun Start(string name, string script, params string[] extraArgs) => Run(name, null, null, script, extraArgs);
+
+    /// <summary>
+    /// Runs the app with <paramref name="display"/> as its DISPLAY and no virtual display around it: the empty text
+    /// for none at all, null for the usual Xvfb.
+    /// </summary>
+    public static AppRun StartOn(string? display, string name, string script, params string[] extraArgs) =>
+        Run(name, null, display, script, extraArgs);
+
+    /// <summary>The next start of the app on the same machine: <paramref name="previous"/>'s data folder, kept as it was left.</summary>
+    public static AppRun Restart(AppRun previous, string name, string script, params string[] extraArgs) =>
+        Run(name, previous.Data, null, script, extraArgs);
+
+    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
-        var run = new AppRun(folder);
+        var run = new AppRun(folder, data ?? Path.Combine(folder, "data"));
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, extraArgs);
+        run.Execute(scriptFile, display, extraArgs);
+        run.KeepScreenshots(name);
         return run;
     }
 
-    private void Execute(string scriptFile, string[] extraArgs)
+    private void KeepScreenshots(string name)
+    {
+        string[] shots = Directory.GetFiles(Folder, "*.png");
+        if (shots.Length == 0) return;
+        string kept = Path.Combine(ScreenshotDirectory, name);
+        Directory.CreateDirectory(kept);
+        foreach (string shot in shots) File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
+    }
+
+    private void Execute(string scriptFile, string? display, string[] extraArgs)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
-        string xvfbRun = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("xvfb-run is missing; run scripts/setup.sh (it installs xvfb)");
-
-        var start = new ProcessStartInfo(xvfbRun)
+        using VirtualDisplay? screen = display is null ? VirtualDisplay.Start() : null;
+        var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
+        foreach (string a in new[] { app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
             start.ArgumentList.Add(a);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        display ??= screen!.Name;
+        if (display.Length == 0) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
         var output = new StringBuilder();

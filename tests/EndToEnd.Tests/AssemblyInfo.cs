@@ -1,2 +1,3 @@
-// Each test starts its own Xvfb; "xvfb-run -a" picks a display number racily, so windows start one at a time.
+// Each test starts the app in a window of its own Xvfb with software OpenGL; one at a time, so a busy machine
+// still gives each window its frames.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Tarvex.EndToEnd.Tests;
 
 /// <summary>The message box in the real window: shown with a Chinese text, drawn, and gone two seconds later.</summary>
@@ -16,7 +18,10 @@ public class MessageBoxWindowTests
             expect-visible Canvas/MessageBox/Box
             expect-visible text:{Text}
             expect-text Canvas/MessageBox/Box/Msg {Text}
-            wait 2s
+            # the box keeps the app's scaled time, which a stalled frame may leave behind the script's real time
+            wait 1500ms
+            expect-visible Canvas/MessageBox/Box
+            wait 1s
             expect-hidden Canvas/MessageBox/Box
             expect-hidden text:{Text}
             screenshot hidden.png
@@ -25,6 +30,7 @@ public class MessageBoxWindowTests
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[error]", run.Log);
+        AssertFrameCostCountsDrawing(run.Log);
         string shownFile = Path.Combine(run.Folder, "shown.png");
         string hiddenFile = Path.Combine(run.Folder, "hidden.png");
         Assert.True(File.Exists(shownFile), "no screenshot of the box");
@@ -54,6 +60,18 @@ public class MessageBoxWindowTests
         // Seven characters at this size cover some hundreds of pixels; an empty panel has none.
         Assert.True(light > 150, $"no text in the box: {light} light pixels in {left},{top}..{right},{bottom}");
     }
+
+    /// <summary>The closing log line's cost of a frame runs to the buffer swap: drawing is in it, not only the scene.</summary>
+    private static void AssertFrameCostCountsDrawing(string log)
+    {
+        Match m = Regex.Match(log, @"work (\d+\.\d+) ms a frame on average \(scene and layout (\d+\.\d+), drawing and buffer swap (\d+\.\d+)\)");
+        Assert.True(m.Success, "no frame cost line in the log");
+        double work = Number(m.Groups[1]), scene = Number(m.Groups[2]), drawing = Number(m.Groups[3]);
+        Assert.True(drawing > 0, $"drawing cost nothing: {m.Value}");
+        Assert.Equal(scene + drawing, work, 0.016); // each figure is rounded to 0.01
+    }
+
+    private static double Number(Group g) => double.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture);
 
     private static (int, int, int, int)? Difference(PngImage a, PngImage b)
     {

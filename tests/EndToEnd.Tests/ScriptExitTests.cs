@@ -13,4 +13,15 @@ public class ScriptExitTests
         Assert.Contains(message, run.Output);
         if (exitCode == 2) Assert.Contains("steps.script:3: no command 'no-such-command'", run.Output);
     }
+
+    [Theory]
+    [InlineData("no-display", "", "DISPLAY is not set")]
+    [InlineData("dead-display", ":4711", "the display \":4711\" cannot be opened")]
+    public void WithoutADisplayTheAppExitsWithCode3AndSaysWhy(string name, string display, string message)
+    {
+        AppRun run = AppRun.StartOn(display, name, "quit");
+
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}, not 3:\n{run.Output}");
+        Assert.Contains(message, run.Output);
+    }
 }

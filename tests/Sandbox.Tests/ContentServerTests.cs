@@ -86,9 +86,14 @@ public sealed class ContentServerTests(SandboxFixture sandbox) : IClassFixture<S
     }
 
     [Fact]
-    public async Task A_slow_body_still_arrives_whole()
+    public async Task A_slow_body_is_slowed_to_its_rate_and_still_arrives_whole()
     {
-        var bytes = await sandbox.Http.GetByteArrayAsync("content/synthetic/20000?_fault=slow=400000");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var bytes = await sandbox.Http.GetByteArrayAsync("content/synthetic/20000?_fault=slow=40000");
+
+        // 20000 bytes at 40000 bytes a second cannot come sooner than half a second; only a lower bound, so a busy
+        // machine cannot fail it, but a fault that does nothing does.
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.45), $"arrived after {clock.Elapsed.TotalSeconds:0.000} s");
 
         var expected = new byte[20000];
         SyntheticStream.Fill(expected, 0);

@@ -119,7 +119,11 @@ public sealed class FaultInjectionTests(SandboxFixture sandbox) : IClassFixture<
     [Fact]
     public async Task Delay_then_the_real_answer()
     {
-        using var response = await PostChapter("delay=50", byHeader: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var response = await PostChapter("delay=300", byHeader: false);
+
+        // A lower bound only: a busy machine cannot fail it, a delay that does nothing does.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(290), $"answered after {clock.Elapsed.TotalMilliseconds:0} ms");
 
         Assert.Equal("1001", (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["data"]!["recognitionImgId"]!);
     }

@@ -51,7 +51,8 @@ typedef enum tm_status {
     TM_ERR_STATE = -9,       /* the object is not in a state for this call (not open, already open) */
     TM_ERR_NO_MEMORY = -10,
     TM_ERR_INTERRUPTED = -11,/* tm_player_interrupt stopped a blocking call */
-    TM_ERR_DEVICE = -12      /* a camera device could not be opened or stopped delivering */
+    TM_ERR_DEVICE = -12,     /* a camera device could not be opened or stopped delivering */
+    TM_ERR_TOO_LARGE = -13   /* the frames are larger than the open options allow */
 } tm_status;
 
 /* A short English text for a status (static storage, never null). */
@@ -62,8 +63,12 @@ TM_API const char *tm_status_text(int32_t status);
  * binding check that its declarations match this build. */
 TM_API int32_t tm_struct_size(const char *name);
 
+/* The byte offset of field `field` (as spelled in this header) in struct `name`,
+ * or -1 when there is no such field: lets the binding check each field's place. */
+TM_API int32_t tm_struct_offset(const char *name, const char *field);
+
 /* The version of this API (not of FFmpeg): bumped when a struct or an entry changes. */
-#define TM_API_VERSION 1
+#define TM_API_VERSION 2
 TM_API int32_t tm_api_version(void);
 
 /* ------------------------------------------------------------------ players */
@@ -75,13 +80,18 @@ typedef struct tm_open_options {
     int32_t decode_threads;   /* decoder threads; 0 = as many as FFmpeg picks */
     int32_t audio_rate;       /* PCM output rate in Hz (8000..192000); 0 = do not decode audio */
     int32_t timeout_ms;       /* network open/read timeout; 0 = 10000 */
+    int32_t max_width;        /* largest frame size accepted, 1..16384; 0 = 8192. A larger stream is */
+    int32_t max_height;       /* refused with TM_ERR_TOO_LARGE before anything is allocated for it */
+    int64_t max_queue_bytes;  /* pixel memory of the queue; 0 = 512 MiB. The queue holds fewer frames than */
+                              /* asked for when they do not fit; TM_ERR_TOO_LARGE when not even one does */
 } tm_open_options;
 
 typedef struct tm_stream_info {
     int32_t width;            /* frame size in pixels as delivered */
     int32_t height;
-    double frame_rate;        /* frames per second; frame i starts at i / frame_rate seconds */
-    int64_t frame_count;      /* from the container when it says; else duration * frame_rate rounded */
+    double frame_rate;        /* frames per second on average (a variable-rate clip's frames carry their own time) */
+    int64_t frame_count;      /* a local file: the frames its data holds; a stream: from the container when it
+                                 says, else duration * frame_rate rounded */
     double duration;          /* seconds; 0 when unknown (a live stream) */
     int32_t has_audio;        /* 1 when audio is decoded (an audio stream exists and audio_rate > 0) */
     int32_t audio_rate;       /* the PCM output rate (the option), 0 without audio */
@@ -90,8 +100,8 @@ typedef struct tm_stream_info {
 } tm_stream_info;
 
 typedef struct tm_frame {
-    int64_t index;            /* frame index from 0, in presentation order */
-    double time;              /* presentation time in seconds from the clip's start */
+    int64_t index;            /* frame index from 0, in presentation order: the n-th frame shown is frame n */
+    double time;              /* presentation time in seconds from the clip's start, from its timestamp */
     int32_t width;
     int32_t height;
     int32_t stride;           /* bytes from one row to the next */
@@ -105,7 +115,15 @@ TM_API int32_t tm_player_create(tm_player **out);
 /* Opens a local path, a "file:" address or an "http://"/"https://" address and
  * starts decoding from frame 0 on the player's worker thread. Blocks for the
  * network; tm_player_interrupt cancels it (TM_ERR_INTERRUPTED). `options` may be
- * null for the defaults. A player opens once: a second open is TM_ERR_STATE. */
+ * null for the defaults. A player opens once: a second open is TM_ERR_STATE.
+ *
+ * Frame indices. A local file is indexed at open: its video packets are read
+ * once, without decoding, for the timestamp of every frame. Frame n is then the
+ * n-th frame in presentation order whatever the rate (variable-rate clips
+ * included), and a seek starts at the last key frame shown before frame n. A
+ * file whose data ends before its own frame table is played as far as it goes
+ * and then reports TM_ERR_TRUNCATED. An http(s) stream is not read ahead: its
+ * frame index is its time times the average rate. */
 TM_API int32_t tm_player_open(tm_player *p, const char *address, const tm_open_options *options);
 
 /* Stream facts, valid after a successful open. */
@@ -132,13 +150,18 @@ TM_API int32_t tm_player_release_frame(tm_player *p);
 TM_API int32_t tm_player_queued(tm_player *p);
 
 /* Frame-accurate seek: drops every decoded frame and audio sample, and makes
- * frame `index` the next frame handed out. The worker seeks to the key frame at
- * or before it and decodes (without converting) up to it, so the call returns at
+ * frame `index` the next frame handed out. The worker seeks to the last key
+ * frame shown before it (for a frame shown ahead of its GOP's key frame in an
+ * open GOP, the key frame before that) and decodes (without converting) up to it, so the call returns at
  * once and the frame arrives later (TM_AGAIN until then). Any frame held from
  * tm_player_peek_frame is released by the seek. Clears an earlier TM_END or
  * TM_ERR_TRUNCATED, so a clip can be played again; other failures stay.
  * TM_ERR_RANGE outside the clip (when its frame count is known). */
 TM_API int32_t tm_player_seek(tm_player *p, int64_t index);
+
+/* How many pictures the decoder has given out since the open, those decoded
+ * only to reach a seek's target included: what playing and seeking cost. */
+TM_API int64_t tm_player_decoded_frames(tm_player *p);
 
 /* Copies up to `max_frames` PCM frames (one float per channel each, interleaved
  * stereo) into `dst` and answers how many through `got`, with the presentation
@@ -196,6 +219,12 @@ TM_API int32_t tm_camera_latest(tm_camera *c, tm_frame *out);
 
 /* As tm_player_error. */
 TM_API int32_t tm_camera_error(tm_camera *c, char *buf, int32_t size);
+
+/* A virtual camera skips what it cannot decode (a broken picture in a folder,
+ * the damaged end of a clip) and goes on. Answers how many such notices there
+ * have been, each thing skipped counted once, and copies the text of the last
+ * into `buf` (may be null). */
+TM_API int32_t tm_camera_notices(tm_camera *c, char *buf, int32_t size);
 
 /* Stops the worker and frees the camera. Null is allowed. */
 TM_API void tm_camera_close(tm_camera *c);

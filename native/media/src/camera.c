@@ -33,6 +33,8 @@ struct tm_camera {
     tm_error error;             /* guarded by mu */
     tm_error werr;              /* the worker's own, copied into error under mu */
     int32_t status;             /* 0 while delivering; a failure once the worker gave up */
+    tm_error notice;            /* the last thing skipped, guarded by mu */
+    int32_t notices;            /* how many things were skipped, each once */
 
     source_kind kind;
     char *source;
@@ -54,6 +56,9 @@ struct tm_camera {
     /* A folder's pictures, sorted. */
     char **pictures;
     int picture_count;
+    unsigned char *broken;      /* pictures that could not be read, skipped from then on */
+    int cursor;                 /* the picture shown next */
+    int clip_damaged;           /* the file's end was found damaged once (noticed once) */
     int cached_picture;         /* the picture whose pixels are in `cache`, -1 when none */
     uint8_t *cache;
 
@@ -176,6 +181,9 @@ static int32_t list_folder(tm_camera *c)
     if (c->picture_count == 0)
         return tm_fail(&c->error, TM_ERR_OPEN, "the folder %s holds no pictures (.png, .jpg, .jpeg, .bmp)", c->source);
     qsort(c->pictures, (size_t)c->picture_count, sizeof *c->pictures, compare_strings);
+    c->broken = calloc((size_t)c->picture_count, 1);
+    if (c->broken == NULL)
+        return tm_fail(&c->error, TM_ERR_NO_MEMORY, "out of memory");
     return TM_OK;
 }
 
@@ -253,22 +261,47 @@ static int32_t open_file_source(tm_camera *c)
     return TM_OK;
 }
 
-/* Fills `dst` with the next picture of a virtual camera. */
-static int32_t next_virtual(tm_camera *c, uint8_t *dst)
+/* Keeps the text of something skipped, for the caller to log once. */
+static void notice(tm_camera *c, const tm_error *e)
 {
-    if (c->kind == SOURCE_FOLDER) {
-        int k = (int)(c->delivered % c->picture_count);
+    pthread_mutex_lock(&c->mu);
+    c->notice = *e;
+    c->notices++;
+    pthread_mutex_unlock(&c->mu);
+}
+
+/* The next readable picture of a folder from the cursor on; a picture that cannot be read is
+ * noticed once and skipped for good, and only a folder of which none can be read fails. */
+static int32_t next_picture(tm_camera *c, uint8_t *dst)
+{
+    for (int tried = 0; tried < c->picture_count; tried++) {
+        int k = c->cursor;
+        c->cursor = (c->cursor + 1) % c->picture_count;
+        if (c->broken[k])
+            continue;
         if (k == c->cached_picture) {
             memcpy(dst, c->cache, (size_t)c->width * c->height * 4);
             return TM_OK;
         }
         int32_t status = load_picture(c, c->pictures[k], dst);
-        if (status == TM_OK && c->cache != NULL) {
+        if (status == TM_OK) {
             memcpy(c->cache, dst, (size_t)c->width * c->height * 4);
             c->cached_picture = k;
+            return TM_OK;
         }
-        return status;
+        if (atomic_load(&c->stop))
+            return TM_ERR_INTERRUPTED;
+        c->broken[k] = 1;
+        notice(c, &c->werr);
     }
+    return tm_fail(&c->werr, TM_ERR_FORMAT, "none of the pictures in %s can be read", c->source);
+}
+
+/* Fills `dst` with the next picture of a virtual camera. */
+static int32_t next_virtual(tm_camera *c, uint8_t *dst)
+{
+    if (c->kind == SOURCE_FOLDER)
+        return next_picture(c, dst);
     for (int attempt = 0; attempt < 2; attempt++) {
         tm_frame f;
         int32_t status = tm_player_wait_frame(c->player, &f, 10000);
@@ -277,7 +310,15 @@ static int32_t next_virtual(tm_camera *c, uint8_t *dst)
             tm_player_release_frame(c->player);
             return status;
         }
-        if (status == TM_END && attempt == 0) {
+        if (status == TM_ERR_TRUNCATED && attempt == 0 && !c->clip_damaged) {
+            /* A cut or damaged end: what could be played loops like a whole clip. */
+            char text[TM_ERROR_TEXT];
+            tm_player_error(c->player, text, sizeof text);
+            tm_fail(&c->werr, status, "%s; looping what plays", text[0] ? text : tm_status_text(status));
+            c->clip_damaged = 1;
+            notice(c, &c->werr);
+        }
+        if ((status == TM_END || status == TM_ERR_TRUNCATED) && attempt == 0) {
             /* Loop: a picture is a clip of one frame and comes round again the same way. */
             tm_player_seek(c->player, 0);
             continue;
@@ -483,17 +524,25 @@ int32_t tm_camera_open(int32_t kind, const char *source, const tm_camera_options
         }
     }
     if (status == TM_OK && c->kind == SOURCE_FOLDER && c->width == 0) {
-        /* Without a requested size a folder camera takes the first picture's. */
-        tm_player *p = NULL;
-        tm_stream_info info = { 0 };
-        tm_open_options po = { .queue_frames = 1, .decode_threads = 1 };
-        if (tm_player_create(&p) == TM_OK && tm_player_open(p, c->pictures[0], &po) == TM_OK &&
-            tm_player_info(p, &info) == TM_OK) {
-            c->width = info.width;
-            c->height = info.height;
-        } else
-            status = tm_fail(&c->error, TM_ERR_FORMAT, "cannot read the picture %s", c->pictures[0]);
-        tm_player_destroy(p);
+        /* Without a requested size a folder camera takes the first readable picture's. */
+        for (int k = 0; k < c->picture_count && c->width == 0; k++) {
+            tm_player *p = NULL;
+            tm_stream_info info = { 0 };
+            tm_open_options po = { .queue_frames = 1, .decode_threads = 1 };
+            if (tm_player_create(&p) == TM_OK && tm_player_open(p, c->pictures[k], &po) == TM_OK &&
+                tm_player_info(p, &info) == TM_OK) {
+                c->width = info.width;
+                c->height = info.height;
+            } else {
+                tm_error e;
+                tm_fail(&e, TM_ERR_FORMAT, "cannot read the picture %s; skipping it", c->pictures[k]);
+                c->broken[k] = 1;
+                notice(c, &e);
+            }
+            tm_player_destroy(p);
+        }
+        if (c->width == 0)
+            status = tm_fail(&c->error, TM_ERR_FORMAT, "none of the pictures in %s can be read", c->source);
     }
     if (status == TM_OK) {
         size_t bytes = (size_t)c->width * c->height * 4;
@@ -548,6 +597,17 @@ int32_t tm_camera_latest(tm_camera *c, tm_frame *out)
     return status;
 }
 
+int32_t tm_camera_notices(tm_camera *c, char *buf, int32_t size)
+{
+    if (c == NULL)
+        return TM_ERR_ARGUMENT;
+    pthread_mutex_lock(&c->mu);
+    tm_error_copy(&c->notice, buf, size);
+    int32_t n = c->notices;
+    pthread_mutex_unlock(&c->mu);
+    return n;
+}
+
 int32_t tm_camera_error(tm_camera *c, char *buf, int32_t size)
 {
     if (c == NULL)
@@ -580,6 +640,7 @@ void tm_camera_close(tm_camera *c)
     for (int k = 0; k < c->picture_count; k++)
         free(c->pictures[k]);
     free(c->pictures);
+    free(c->broken);
     av_frame_free(&c->frame);
     av_packet_free(&c->pkt);
     avcodec_free_context(&c->dec);

@@ -7,6 +7,7 @@
 #include <libavformat/avformat.h>
 
 #include <errno.h>
+#include <stddef.h>
 #include <stdio.h>
 #include <string.h>
 #include <time.h>
@@ -113,6 +114,7 @@ const char *tm_status_text(int32_t status)
     case TM_ERR_NO_MEMORY: return "out of memory";
     case TM_ERR_INTERRUPTED: return "interrupted";
     case TM_ERR_DEVICE: return "camera device failed";
+    case TM_ERR_TOO_LARGE: return "frames larger than allowed";
     default: return "unknown status";
     }
 }
@@ -126,6 +128,36 @@ int32_t tm_struct_size(const char *name)
     if (strcmp(name, "tm_open_options") == 0) return (int32_t)sizeof(tm_open_options);
     if (strcmp(name, "tm_camera_options") == 0) return (int32_t)sizeof(tm_camera_options);
     return 0;
+}
+
+#define FIELD(type, field) { #type, #field, offsetof(type, field) }
+
+static const struct {
+    const char *type;
+    const char *field;
+    size_t offset;
+} fields[] = {
+    FIELD(tm_open_options, queue_frames), FIELD(tm_open_options, decode_threads),
+    FIELD(tm_open_options, audio_rate), FIELD(tm_open_options, timeout_ms),
+    FIELD(tm_open_options, max_width), FIELD(tm_open_options, max_height),
+    FIELD(tm_open_options, max_queue_bytes),
+    FIELD(tm_stream_info, width), FIELD(tm_stream_info, height), FIELD(tm_stream_info, frame_rate),
+    FIELD(tm_stream_info, frame_count), FIELD(tm_stream_info, duration), FIELD(tm_stream_info, has_audio),
+    FIELD(tm_stream_info, audio_rate), FIELD(tm_stream_info, audio_channels),
+    FIELD(tm_stream_info, source_audio_rate),
+    FIELD(tm_frame, index), FIELD(tm_frame, time), FIELD(tm_frame, width), FIELD(tm_frame, height),
+    FIELD(tm_frame, stride), FIELD(tm_frame, reserved), FIELD(tm_frame, pixels),
+    FIELD(tm_camera_options, width), FIELD(tm_camera_options, height), FIELD(tm_camera_options, frame_rate),
+};
+
+int32_t tm_struct_offset(const char *name, const char *field)
+{
+    if (name == NULL || field == NULL)
+        return -1;
+    for (size_t k = 0; k < sizeof fields / sizeof *fields; k++)
+        if (strcmp(fields[k].type, name) == 0 && strcmp(fields[k].field, field) == 0)
+            return (int32_t)fields[k].offset;
+    return -1;
 }
 
 int32_t tm_api_version(void) { return TM_API_VERSION; }

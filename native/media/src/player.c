@@ -1,3 +1,4 @@
+#include "frame_table.h"
 #include "internal.h"
 
 #include <libavcodec/avcodec.h>
@@ -15,6 +16,9 @@
 #include <stdlib.h>
 #include <string.h>
 
+/* Frame indices beyond this (2^53) are not exact in the double the clock and the binding use. */
+#define MAX_INDEX 9007199254740992.0
+
 typedef struct slot {
     uint8_t *pixels;
     int64_t index;
@@ -28,12 +32,15 @@ struct tm_player {
     atomic_int interrupted;
     atomic_int stop;
     atomic_llong deadline_ns;   /* a blocking FFmpeg call gives up after this; 0 = none */
+    atomic_llong decoded;       /* pictures out of the decoder since the open */
     int opened;
     int worker_started;
     pthread_t worker;
     tm_error error;             /* guarded by mu once the worker runs */
     tm_error werr;              /* the worker's own, copied into error under mu */
     int count_exact;            /* frame_count came from the container, so an earlier end is a truncation */
+    int64_t claimed_count;      /* the container's own frame count, 0 when it gives none */
+    tm_frame_table table;       /* a local file's frames; count 0 for a stream */
 
     tm_stream_info info;
     tm_open_options options;
@@ -41,6 +48,7 @@ struct tm_player {
 
     /* Owned by the worker after the open. */
     AVFormatContext *fmt;
+    AVIOContext *io;            /* a local file's, ours, so that a failed open can tell where it stopped */
     AVCodecContext *vdec;
     AVCodecContext *adec;
     int vstream;
@@ -56,6 +64,10 @@ struct tm_player {
     float *audio_scratch;
     int audio_scratch_frames;
     int64_t skip_below;         /* frames before this index are decoded but not converted */
+    int64_t seek_ts;            /* where the last seek asked the demuxer to go, in vtb */
+    int64_t seek_key;           /* with a table: the key frame (position in table.keys) it went to */
+    double seek_back;           /* without one: how far before seek_ts the next step back goes, in seconds */
+    int rewound_bytes;          /* this seek already went back to the first byte, the last resort */
     double audio_skip_time;
     int first_after_seek;
     int eof_sent;
@@ -176,7 +188,9 @@ static int32_t open_audio(tm_player *p)
 
 static void *worker_main(void *arg);
 
-static int32_t open_input(tm_player *p, const char *address)
+/* Opens the container; `probe` also reads ahead for what its header leaves out (find_stream_info),
+ * which a second open of the same file can often do without. */
+static int32_t open_input(tm_player *p, const char *address, int probe)
 {
     p->fmt = avformat_alloc_context();
     if (p->fmt == NULL)
@@ -193,15 +207,31 @@ static int32_t open_input(tm_player *p, const char *address)
         av_dict_set(&opts, "reconnect", "0", 0);
     }
     arm_deadline(p);
-    int ret = avformat_open_input(&p->fmt, address, NULL, &opts);
+    int ret = 0;
+    if (!p->network) {
+        AVIOInterruptCB cb = { interrupt_cb, p };
+        ret = avio_open2(&p->io, address, AVIO_FLAG_READ, &cb, NULL);
+        p->fmt->pb = p->io;
+    }
+    if (ret >= 0)
+        ret = avformat_open_input(&p->fmt, address, NULL, &opts);
+    else {
+        avformat_free_context(p->fmt);
+        p->fmt = NULL;
+    }
     av_dict_free(&opts);
     if (ret < 0) {
         char t[128];
         if (atomic_load(&p->interrupted))
             return tm_fail(&p->error, TM_ERR_INTERRUPTED, "opening %s was interrupted", address);
+        /* The demuxer ran out of file before it understood the header: a cut file, not a wrong one. */
+        if (ret == AVERROR_EOF || (p->io != NULL && avio_feof(p->io)))
+            return tm_fail(&p->error, TM_ERR_TRUNCATED, "%s is truncated: it ends inside its header", address);
         int32_t status = ret == AVERROR_INVALIDDATA ? TM_ERR_FORMAT : TM_ERR_OPEN;
         return tm_fail(&p->error, status, "cannot open %s: %s", address, tm_averror_text(ret, t, sizeof t));
     }
+    if (!probe)
+        return TM_OK;
     arm_deadline(p);
     ret = avformat_find_stream_info(p->fmt, NULL);
     if (ret < 0) {
@@ -214,8 +244,20 @@ static int32_t open_input(tm_player *p, const char *address)
     return TM_OK;
 }
 
+/* Demuxing streams we never decode only costs time. */
+static void discard_unused(tm_player *p)
+{
+    for (unsigned i = 0; i < p->fmt->nb_streams; i++)
+        if ((int)i != p->vstream && (int)i != p->astream)
+            p->fmt->streams[i]->discard = AVDISCARD_ALL;
+}
+
 static int32_t describe(tm_player *p, const char *address)
 {
+    /* A header cut short describes nothing at all, which is not the same as a file of sound only. */
+    if (p->fmt->nb_streams == 0)
+        return tm_fail(&p->error, TM_ERR_TRUNCATED, "%s is truncated or unreadable: it ends before describing any stream",
+                       address);
     p->vstream = av_find_best_stream(p->fmt, AVMEDIA_TYPE_VIDEO, -1, -1, NULL, 0);
     if (p->vstream < 0)
         return tm_fail(&p->error, TM_ERR_NO_VIDEO, "%s has no video stream", address);
@@ -224,9 +266,12 @@ static int32_t describe(tm_player *p, const char *address)
     if (p->vtb.num <= 0 || p->vtb.den <= 0)
         return tm_fail(&p->error, TM_ERR_FORMAT, "%s has a video stream without a time base", address);
     int w = st->codecpar->width, h = st->codecpar->height;
-    /* 16384 keeps width * 4 * height well inside the 32-bit sizes the binding uses. */
-    if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
+    if (w <= 0 || h <= 0)
         return tm_fail(&p->error, TM_ERR_FORMAT, "%s has a video size of %dx%d", address, w, h);
+    /* The size is the file's word: refuse before allocating frames for it. */
+    if (w > p->options.max_width || h > p->options.max_height)
+        return tm_fail(&p->error, TM_ERR_TOO_LARGE, "%s has %dx%d frames, larger than the %dx%d allowed", address, w,
+                       h, p->options.max_width, p->options.max_height);
     p->info.width = w;
     p->info.height = h;
     AVRational rate = av_guess_frame_rate(p->fmt, st, NULL);
@@ -240,10 +285,11 @@ static int32_t describe(tm_player *p, const char *address)
         p->info.duration = (double)p->fmt->duration / AV_TIME_BASE;
     if (st->nb_frames > 0) {
         p->info.frame_count = st->nb_frames;
+        p->claimed_count = st->nb_frames;
         p->count_exact = 1;
     }
-    else if (p->info.duration > 0.0)
-        p->info.frame_count = llround(p->info.duration * p->info.frame_rate);
+    else if (p->info.duration > 0.0 && p->info.duration * p->info.frame_rate < MAX_INDEX)
+        p->info.frame_count = llround(p->info.duration * p->info.frame_rate); /* else unknown, like a live stream's */
     if (p->info.frame_count > 0 && p->info.duration <= 0.0)
         p->info.duration = (double)p->info.frame_count / p->info.frame_rate;
 
@@ -262,22 +308,81 @@ static int32_t describe(tm_player *p, const char *address)
                 return status;
         }
     }
-    /* Demuxing streams we never decode only costs time. */
-    for (unsigned i = 0; i < p->fmt->nb_streams; i++)
-        if ((int)i != p->vstream && (int)i != p->astream)
-            p->fmt->streams[i]->discard = AVDISCARD_ALL;
+    discard_unused(p);
+    return TM_OK;
+}
+
+static int32_t allocate_packets(tm_player *p)
+{
+    p->pkt = av_packet_alloc();
+    p->frame = av_frame_alloc();
+    p->aframe = av_frame_alloc();
+    if (p->pkt == NULL || p->frame == NULL || p->aframe == NULL)
+        return tm_fail(&p->error, TM_ERR_NO_MEMORY, "out of memory");
+    return TM_OK;
+}
+
+/* Back to the start after indexing. Not by seeking, which is exact in some containers only (MPEG-TS
+ * lands on a later key frame, raw H.264 has no index to go back by): the file is opened afresh. */
+static int32_t reopen_input(tm_player *p, const char *address)
+{
+    unsigned streams = p->fmt->nb_streams;
+    enum AVCodecID video = p->fmt->streams[p->vstream]->codecpar->codec_id;
+    enum AVCodecID audio = p->astream >= 0 ? p->fmt->streams[p->astream]->codecpar->codec_id : AV_CODEC_ID_NONE;
+    avformat_close_input(&p->fmt);
+    avio_closep(&p->io);
+    /* A picture (one frame) needs no probing, which would decode it once more; a clip does: some
+     * demuxers (MPEG-TS) only set up their streams' packets fully while probing. */
+    int32_t status = open_input(p, address, p->table.count != 1);
+    if (status != TM_OK)
+        return status;
+    if (p->fmt->nb_streams != streams || p->fmt->streams[p->vstream]->codecpar->codec_id != video ||
+        (p->astream >= 0 && p->fmt->streams[p->astream]->codecpar->codec_id != audio))
+        return tm_fail(&p->error, TM_ERR_FORMAT, "%s changed while it was being opened", address);
+    discard_unused(p);
+    return TM_OK;
+}
+
+/* Lists a local file's frames (see tm_player_open). Without a list the player falls back on
+ * time-based indices, so a file that cannot be listed still plays. */
+static int32_t index_frames(tm_player *p, const char *address)
+{
+    if (p->network)
+        return TM_OK;
+    int32_t status = tm_frame_table_scan(&p->table, p->fmt, p->vstream, p->pkt, &p->interrupted, &p->error);
+    if (status == TM_OK)
+        status = reopen_input(p, address);
+    if (status != TM_OK)
+        return status;
+    if (p->table.count == 0) {
+        if (p->table.cut && p->claimed_count > 0)
+            return tm_fail(&p->error, TM_ERR_TRUNCATED, "%s is truncated: it holds none of its %lld frames", address,
+                           (long long)p->claimed_count);
+        return TM_OK;
+    }
+    p->info.frame_count = p->table.count;
+    p->count_exact = 1;
+    /* The first frame shown is where the clip starts, whatever the container says about its start. */
+    p->start_pts = p->table.pts[0];
+    if (p->table.cut || p->table.count + p->table.discarded < p->claimed_count)
+        p->table.cut = 1;
+    if (!(p->info.duration > 0.0))
+        p->info.duration = (double)p->info.frame_count / p->info.frame_rate;
     return TM_OK;
 }
 
 static int32_t allocate(tm_player *p)
 {
-    p->pkt = av_packet_alloc();
-    p->frame = av_frame_alloc();
-    p->aframe = av_frame_alloc();
-    p->slots = calloc((size_t)p->capacity, sizeof *p->slots);
-    if (p->pkt == NULL || p->frame == NULL || p->aframe == NULL || p->slots == NULL)
-        return tm_fail(&p->error, TM_ERR_NO_MEMORY, "out of memory");
     size_t bytes = (size_t)p->info.width * 4 * (size_t)p->info.height;
+    int64_t fit = p->options.max_queue_bytes / (int64_t)bytes;
+    if (fit < 1)
+        return tm_fail(&p->error, TM_ERR_TOO_LARGE, "one %dx%d frame needs %zu bytes, more than the %lld the queue may use",
+                       p->info.width, p->info.height, bytes, (long long)p->options.max_queue_bytes);
+    if (fit < p->capacity)
+        p->capacity = (int)fit;
+    p->slots = calloc((size_t)p->capacity, sizeof *p->slots);
+    if (p->slots == NULL)
+        return tm_fail(&p->error, TM_ERR_NO_MEMORY, "out of memory");
     for (int i = 0; i < p->capacity; i++) {
         p->slots[i].pixels = av_malloc(bytes);
         if (p->slots[i].pixels == NULL)
@@ -300,17 +405,29 @@ int32_t tm_player_open(tm_player *p, const char *address, const tm_open_options 
         o.queue_frames = 4;
     if (o.timeout_ms == 0)
         o.timeout_ms = 10000;
+    if (o.max_width == 0)
+        o.max_width = 8192;
+    if (o.max_height == 0)
+        o.max_height = 8192;
+    if (o.max_queue_bytes == 0)
+        o.max_queue_bytes = (int64_t)512 << 20;
+    /* 16384 keeps width * 4 * height inside the 32-bit sizes the binding uses. */
     if (o.queue_frames < 1 || o.queue_frames > 64 || o.decode_threads < 0 || o.decode_threads > 64 ||
-        (o.audio_rate != 0 && (o.audio_rate < 8000 || o.audio_rate > 192000)) || o.timeout_ms < 0)
+        (o.audio_rate != 0 && (o.audio_rate < 8000 || o.audio_rate > 192000)) || o.timeout_ms < 0 ||
+        o.max_width < 1 || o.max_width > 16384 || o.max_height < 1 || o.max_height > 16384 || o.max_queue_bytes < 0)
         return tm_fail(&p->error, TM_ERR_ARGUMENT, "bad open options");
     p->options = o;
     p->capacity = o.queue_frames;
     p->network = is_network(address);
     tm_clear_ffmpeg_error();
 
-    int32_t status = open_input(p, address);
+    int32_t status = open_input(p, address, 1);
     if (status == TM_OK)
         status = describe(p, address);
+    if (status == TM_OK)
+        status = allocate_packets(p);
+    if (status == TM_OK)
+        status = index_frames(p, address);
     if (status == TM_OK)
         status = allocate(p);
     atomic_store(&p->deadline_ns, 0);
@@ -338,19 +455,27 @@ int32_t tm_player_info(tm_player *p, tm_stream_info *out)
 
 /* ------------------------------------------------------------ the worker */
 
+/* Seconds from the clip's start to `pts`, in double so that no timestamp can overflow it. */
+static double seconds_of(const tm_player *p, int64_t pts) { return ((double)pts - (double)p->start_pts) * av_q2d(p->vtb); }
+
 static int64_t frame_index(tm_player *p, const AVFrame *f, double *time)
 {
     int64_t pts = f->best_effort_timestamp;
     if (pts == AV_NOPTS_VALUE)
         pts = f->pts;
-    if (pts == AV_NOPTS_VALUE) {
-        int64_t i = ++p->fallback_index;
-        *time = (double)i / p->info.frame_rate;
-        return i;
+    double t = pts != AV_NOPTS_VALUE ? seconds_of(p, pts) : NAN;
+    int64_t i;
+    if (p->table.count > 0 && pts != AV_NOPTS_VALUE && (i = tm_frame_table_find(&p->table, pts)) < p->table.count) {
+        *time = t;
+    } else if (p->table.count == 0 && isfinite(t) && fabs(t * p->info.frame_rate) < MAX_INDEX) {
+        *time = t;
+        i = llround(t * p->info.frame_rate);
+    } else {
+        /* No usable timestamp: the frame after the last one. */
+        i = p->fallback_index + 1;
+        *time = p->table.count > 0 && i < p->table.count ? seconds_of(p, p->table.pts[i])
+                                                          : (double)i / p->info.frame_rate;
     }
-    double t = (double)(pts - p->start_pts) * av_q2d(p->vtb);
-    *time = t;
-    int64_t i = llround(t * p->info.frame_rate);
     p->fallback_index = i;
     return i;
 }
@@ -404,11 +529,13 @@ static void decode_audio(tm_player *p, uint64_t generation)
         av_frame_unref(p->aframe);
         if (got <= 0)
             continue;
+        /* In double up to the comparison: a seek far into a long clip is more samples than an int holds. */
         int skip = 0;
-        if (t < p->audio_skip_time)
-            skip = (int)((p->audio_skip_time - t) * p->info.audio_rate);
-        if (skip >= got)
+        double ahead = (p->audio_skip_time - t) * p->info.audio_rate;
+        if (!(ahead < (double)got))
             continue;
+        if (ahead > 0.0)
+            skip = (int)ahead;
         pthread_mutex_lock(&p->mu);
         if (generation == p->generation)
             push_audio_locked(p, p->audio_scratch + (size_t)skip * 2, got - skip,
@@ -417,29 +544,94 @@ static void decode_audio(tm_player *p, uint64_t generation)
     }
 }
 
-static int32_t do_seek(tm_player *p, int64_t target)
+static void flush_decoders(tm_player *p)
 {
     avcodec_flush_buffers(p->vdec);
     if (p->adec != NULL) {
         avcodec_flush_buffers(p->adec);
         swr_init(p->swr);
     }
-    int64_t ts = p->start_pts + (int64_t)llround((double)target / p->info.frame_rate / av_q2d(p->vtb));
+    p->eof_sent = 0;
+}
+
+/* Asks the demuxer for the key frame at or before `ts` (in vtb) and clears the decoders. */
+static int32_t seek_demuxer(tm_player *p, int64_t ts)
+{
+    flush_decoders(p);
     arm_deadline(p);
     int ret = av_seek_frame(p->fmt, p->vstream, ts, AVSEEK_FLAG_BACKWARD);
     if (ret < 0)
         ret = avformat_seek_file(p->fmt, p->vstream, INT64_MIN, ts, ts, 0);
+    if (ret < 0)
+        return ret;
+    p->seek_ts = ts;
+    return 0;
+}
+
+/* Some demuxers (MPEG-TS) find even the start's timestamp only near it, after the first key frame:
+ * then the first byte is the one place certainly before every frame. Answers 1 when it went there. */
+static int seek_first_byte(tm_player *p)
+{
+    if (p->rewound_bytes || (p->fmt->iformat->flags & AVFMT_NO_BYTE_SEEK))
+        return 0;
+    p->rewound_bytes = 1;
+    flush_decoders(p);
+    arm_deadline(p);
+    return av_seek_frame(p->fmt, -1, 0, AVSEEK_FLAG_BYTE) >= 0;
+}
+
+static int32_t do_seek(tm_player *p, int64_t target)
+{
+    int64_t ts;
+    double time;
+    if (p->table.count > 0) {
+        /* The last key frame shown before the target. With open GOPs this is the key frame before
+         * the target's own when the target is one of the frames shown ahead of it. */
+        int64_t pts = p->table.pts[target];
+        p->seek_key = tm_frame_table_key_before(&p->table, pts);
+        ts = p->seek_key >= 0 ? p->table.keys[p->seek_key] : p->start_pts;
+        time = seconds_of(p, pts);
+    } else {
+        time = (double)target / p->info.frame_rate;
+        double offset = time / av_q2d(p->vtb);
+        if (!(fabs(offset) < 4.0e18) || !(fabs((double)p->start_pts + offset) < 4.0e18))
+            return tm_fail(&p->werr, TM_ERR_RANGE, "frame %lld is beyond any timestamp of the stream", (long long)target);
+        ts = p->start_pts + (int64_t)llround(offset);
+        p->seek_back = 1.0;
+    }
+    int ret = seek_demuxer(p, ts);
     if (ret < 0) {
         char t[128];
         return tm_fail(&p->werr, TM_ERR_IO, "cannot seek to frame %lld: %s", (long long)target,
                        tm_averror_text(ret, t, sizeof t));
     }
     p->skip_below = target;
-    p->audio_skip_time = (double)target / p->info.frame_rate;
+    p->audio_skip_time = time;
     p->first_after_seek = 1;
-    p->eof_sent = 0;
+    p->rewound_bytes = 0;
     p->fallback_index = target - 1;
     return TM_OK;
+}
+
+/* The demuxer landed after the frame wanted (its index was loose about key frames, or the target
+ * leads a key frame of an open GOP): go one key frame further back, never all the way to the start
+ * unless that is the only earlier place. Answers 0 once there is nowhere earlier to go. */
+static int step_back(tm_player *p)
+{
+    int64_t ts;
+    if (p->table.count > 0) {
+        if (p->seek_key < 0)
+            return seek_first_byte(p);
+        p->seek_key--;
+        ts = p->seek_key >= 0 ? p->table.keys[p->seek_key] : p->start_pts;
+    } else {
+        if (p->seek_ts <= p->start_pts)
+            return seek_first_byte(p);
+        double back = p->seek_back / av_q2d(p->vtb);
+        p->seek_back *= 2.0;
+        ts = (double)p->seek_ts - back > (double)p->start_pts ? p->seek_ts - (int64_t)back : p->start_pts;
+    }
+    return seek_demuxer(p, ts) == 0 ? 1 : -1;
 }
 
 /* Decodes until a frame at or after skip_below is in p->frame. TM_OK, TM_END or a failure. */
@@ -450,19 +642,17 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
             return TM_ERR_INTERRUPTED;
         int ret = avcodec_receive_frame(p->vdec, p->frame);
         if (ret == 0) {
+            atomic_fetch_add(&p->decoded, 1);
             int64_t i = frame_index(p, p->frame, time);
-            if (p->first_after_seek && i > p->skip_below && p->skip_below > 0) {
-                /* The demuxer landed after the frame we want (some containers index key frames
-                 * loosely): start over from the very beginning, which is always before it. */
-                av_frame_unref(p->frame);
-                p->first_after_seek = 0;
-                avcodec_flush_buffers(p->vdec);
-                arm_deadline(p);
-                if (avformat_seek_file(p->fmt, p->vstream, INT64_MIN, p->start_pts, p->start_pts, 0) < 0 &&
-                    av_seek_frame(p->fmt, p->vstream, p->start_pts, AVSEEK_FLAG_BACKWARD) < 0)
-                    return tm_fail(&p->werr, TM_ERR_IO, "cannot seek back to the start");
-                p->eof_sent = 0;
-                continue;
+            if (p->first_after_seek && i > p->skip_below) {
+                int stepped = step_back(p);
+                if (stepped < 0)
+                    return tm_fail(&p->werr, TM_ERR_IO, "cannot seek back before frame %lld", (long long)p->skip_below);
+                if (stepped > 0) {
+                    av_frame_unref(p->frame);
+                    p->fallback_index = p->skip_below - 1;
+                    continue;
+                }
             }
             p->first_after_seek = 0;
             if (i < p->skip_below) {
@@ -472,15 +662,21 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
             *index = i;
             return TM_OK;
         }
-        if (ret == AVERROR_EOF)
-            return TM_END;
-        if (ret != AVERROR(EAGAIN)) {
+        if (ret != AVERROR(EAGAIN) && ret != AVERROR_EOF) {
             /* Damaged data: decoders recover at the next key frame; keep feeding them. */
             if (ret == AVERROR(ENOMEM))
                 return tm_fail(&p->werr, TM_ERR_NO_MEMORY, "out of memory while decoding");
         }
-        if (p->eof_sent)
-            return TM_END; /* drained: nothing more will come out */
+        if (ret == AVERROR_EOF || p->eof_sent) {
+            /* Drained: nothing more will come out. Unless a seek overshot the end of the clip without
+             * a single frame (an inexact demuxer asked for its last GOP): then go further back. */
+            int stepped = p->first_after_seek ? step_back(p) : 0;
+            if (stepped < 0)
+                return tm_fail(&p->werr, TM_ERR_IO, "cannot seek back before frame %lld", (long long)p->skip_below);
+            if (stepped == 0)
+                return TM_END;
+            continue;
+        }
         arm_deadline(p);
         ret = av_read_frame(p->fmt, p->pkt);
         if (ret == AVERROR_EOF || (ret < 0 && !p->network && p->fmt->pb != NULL && avio_feof(p->fmt->pb) &&
@@ -530,9 +726,14 @@ static int32_t convert(tm_player *p, uint8_t *dst)
 
 static int32_t finish_status(tm_player *p, int32_t status)
 {
-    if (status == TM_END && p->count_exact && p->last_index + 1 < p->info.frame_count)
+    if (status != TM_END || !p->count_exact)
+        return status;
+    if (p->last_index + 1 < p->info.frame_count)
         return tm_fail(&p->werr, TM_ERR_TRUNCATED, "the stream ended at frame %lld of %lld",
                        (long long)(p->last_index + 1), (long long)p->info.frame_count);
+    if (p->table.cut)
+        return tm_fail(&p->werr, TM_ERR_TRUNCATED, "the file is truncated: its data ends after %lld frames",
+                       (long long)p->table.count);
     return status;
 }
 
@@ -670,6 +871,8 @@ int32_t tm_player_queued(tm_player *p)
     return n;
 }
 
+int64_t tm_player_decoded_frames(tm_player *p) { return p != NULL ? atomic_load(&p->decoded) : 0; }
+
 int32_t tm_player_seek(tm_player *p, int64_t index)
 {
     if (p == NULL)
@@ -760,6 +963,7 @@ void tm_player_destroy(tm_player *p)
     }
     free(p->ring);
     free(p->audio_scratch);
+    tm_frame_table_free(&p->table);
     sws_freeContext(p->sws);
     swr_free(&p->swr);
     av_frame_free(&p->frame);
@@ -768,6 +972,7 @@ void tm_player_destroy(tm_player *p)
     avcodec_free_context(&p->vdec);
     avcodec_free_context(&p->adec);
     avformat_close_input(&p->fmt);
+    avio_closep(&p->io);
     pthread_cond_destroy(&p->worker_cv);
     pthread_cond_destroy(&p->consumer_cv);
     pthread_mutex_destroy(&p->mu);

@@ -91,8 +91,14 @@ static void test_info(void)
     CHECK(tm_player_open(p, clip("counter.mp4"), NULL) == TM_ERR_STATE, "second open");
     tm_player_destroy(p);
 
-    CHECK(tm_struct_size("tm_frame") == (int32_t)sizeof(tm_frame), "struct size");
-    CHECK(tm_struct_size("no such struct") == 0, "unknown struct");
+    /* The binding checks each size and field offset against these (InteropLayoutTests); here only the
+     * lookups themselves, which would otherwise answer for a misspelt name. */
+    CHECK(tm_struct_size("no such struct") == 0 && tm_struct_size(NULL) == 0, "unknown struct");
+    CHECK(tm_struct_offset("tm_open_options", "max_queue_bytes") == 24, "max_queue_bytes at %d",
+          tm_struct_offset("tm_open_options", "max_queue_bytes"));
+    CHECK(tm_struct_offset("tm_frame", "no_such_field") == -1 && tm_struct_offset("tm_frames", "index") == -1 &&
+              tm_struct_offset("tm_frame", "pixel") == -1 && tm_struct_offset(NULL, "index") == -1,
+          "unknown fields");
 }
 
 static void test_sequential(void)
@@ -233,9 +239,9 @@ static void test_truncated(void)
     for (int n = 0; n < 2; n++) {
         unsigned char *data;
         size_t size = read_file(clip(names[n]), &data);
-        const double cuts[] = { 0.0, 0.001, 0.01, 0.05, 0.2, 0.5, 0.8, 0.95, 0.999 };
+        const double cuts[] = { 0.0, 100.0, 0.001, 0.01, 0.05, 0.2, 0.5, 0.8, 0.95, 0.999 };
         for (size_t c = 0; c < sizeof cuts / sizeof *cuts; c++) {
-            size_t len = (size_t)(size * cuts[c]);
+            size_t len = cuts[c] >= 1.0 ? (size_t)cuts[c] : (size_t)(size * cuts[c]); /* a fraction, or bytes */
             char *path = scratch_path("truncated.mp4");
             write_file(path, data, len);
             int frames;
@@ -246,6 +252,9 @@ static void test_truncated(void)
             CHECK(s < 0 || whole, "%s cut to %zu of %zu bytes ended with %s after %d frames", names[n], len, size,
                   tm_status_text(s), frames);
             CHECK(whole || text[0] != '\0', "%s cut to %zu bytes: no error text", names[n], len);
+            /* A file cut inside its header is truncated, not a file of another kind. */
+            if (n == 0 && len > 0 && len < 4096)
+                CHECK(s == TM_ERR_TRUNCATED, "%s cut to %zu bytes: %s (%s)", names[n], len, tm_status_text(s), text);
         }
         free(data);
     }
@@ -369,6 +378,219 @@ static void test_close_while_decoding(void)
         }
         tm_player_destroy(p);
     }
+}
+
+/* Where frame k of each clip shape is shown, in seconds (make_clip.sh says how they are made). */
+static double closed_30(int64_t k) { return k / 30.0; }
+static double ntsc(int64_t k) { return k * 1001.0 / 30000.0; }
+static double variable(int64_t k)
+{
+    if (k < 40)
+        return k / 30.0;
+    if (k < 50)
+        return 40 / 30.0 + (k - 39) * 0.004;
+    return 40 / 30.0 + 0.04 + (k - 49) * 2 / 30.0;
+}
+
+/* Every clip shape, with audio decoded: played through, each frame is the next index and shows
+ * it, at its own time, and the clip ends whole; then a seek to every frame in a random order
+ * lands on exactly that frame, with sound from there on. */
+static void test_clip_shapes(void)
+{
+    static const struct {
+        const char *name;
+        double (*time_of)(int64_t);
+    } shapes[] = {
+        { "counter.mp4", closed_30 },
+        { "open_gop.mp4", closed_30 },
+        { "ntsc.mp4", ntsc },
+        { "vfr.mp4", variable },
+        { "open_gop.mkv", closed_30 },
+        { "open_gop.ts", closed_30 },
+    };
+    for (size_t n = 0; n < sizeof shapes / sizeof *shapes; n++) {
+        const char *name = shapes[n].name;
+        tm_open_options o = { .audio_rate = 48000, .queue_frames = 4 };
+        tm_player *p = open_clip(clip(name), &o);
+        tm_stream_info i;
+        tm_player_info(p, &i);
+        CHECK(i.frame_count == 150 && i.has_audio == 1, "%s: %lld frames, audio %d", name, (long long)i.frame_count,
+              i.has_audio);
+        tm_frame f;
+        float pcm[2048];
+        int32_t got;
+        int64_t k = 0;
+        int32_t s;
+        while ((s = wait(p, &f)) == TM_OK) {
+            CHECK(f.index == k && counter_of(&f) == k, "%s: frame %lld has index %lld and shows %lld", name,
+                  (long long)k, (long long)f.index, (long long)counter_of(&f));
+            CHECK(fabs(f.time - shapes[n].time_of(k)) < 0.0015, "%s: frame %lld at %f, wanted %f", name, (long long)k,
+                  f.time, shapes[n].time_of(k));
+            tm_player_read_audio(p, pcm, 1024, &got, NULL);
+            tm_player_release_frame(p);
+            k++;
+        }
+        CHECK(s == TM_END && k == 150, "%s ended with %s after %lld frames", name, tm_status_text(s), (long long)k);
+
+        int64_t order[150];
+        for (int64_t t = 0; t < 150; t++)
+            order[t] = t;
+        srand(99 + (unsigned)n);
+        for (int64_t t = 149; t > 0; t--) {
+            int64_t u = rand() % (t + 1), x = order[t];
+            order[t] = order[u];
+            order[u] = x;
+        }
+        int with_sound = 0;
+        for (int64_t t = 0; t < 150; t++) {
+            int64_t target = order[t];
+            int64_t decoded = tm_player_decoded_frames(p);
+            REQUIRE(tm_player_seek(p, target) == TM_OK, "%s: seek %lld", name, (long long)target);
+            s = wait(p, &f);
+            REQUIRE(s == TM_OK, "%s: after seek to %lld: %s", name, (long long)target, tm_status_text(s));
+            /* From the key frame before, never from the start: at most the target's GOP and the one
+             * before (frames shown ahead of an open GOP's key frame), plus the queue filling behind. */
+            int64_t cost = tm_player_decoded_frames(p) - decoded;
+            CHECK(cost <= 2 * 12 + 2 + 4, "%s: the seek to %lld decoded %lld frames", name, (long long)target,
+                  (long long)cost);
+            CHECK(f.index == target && counter_of(&f) == target, "%s: seek to %lld gave %lld showing %lld", name,
+                  (long long)target, (long long)f.index, (long long)counter_of(&f));
+            double at = -1;
+            for (int tries = 0; tries < 20 && tm_player_read_audio(p, pcm, 1024, &got, &at) != TM_OK; tries++)
+                usleep(2000);
+            if (got > 0 && fabs(at - shapes[n].time_of(target)) < 0.05)
+                with_sound++;
+        }
+        /* The last frames may have no sound after them to read. */
+        CHECK(with_sound > 140, "%s: only %d of 150 seeks found sound at their frame", name, with_sound);
+        tm_player_destroy(p);
+    }
+}
+
+static void patch_u32(unsigned char *at, uint32_t v)
+{
+    at[0] = (unsigned char)(v >> 24);
+    at[1] = (unsigned char)(v >> 16);
+    at[2] = (unsigned char)(v >> 8);
+    at[3] = (unsigned char)v;
+}
+
+/* A frame table (the video track's stts, the first in the file) that claims 2^30 frames for a file
+ * that holds 150, played with audio on: the count is the data's, a seek into the claimed part is
+ * out of range, and the clip plays to its real end and reports the rest as missing. */
+static void test_huge_frame_table(void)
+{
+    unsigned char *data;
+    size_t size = read_file(clip("counter.mp4"), &data);
+    unsigned char *stts = memmem(data, size, "stts", 4);
+    REQUIRE(stts != NULL && stts + 16 <= data + size, "no stts box");
+    patch_u32(stts + 12, 1u << 30);
+    char *path = scratch_path("huge_table.mp4");
+    write_file(path, data, size);
+    free(data);
+
+    tm_open_options o = { .audio_rate = 48000, .queue_frames = 2 };
+    tm_player *p = open_clip(path, &o);
+    tm_stream_info i;
+    tm_player_info(p, &i);
+    CHECK(i.frame_count == 150, "frame count %lld", (long long)i.frame_count);
+    CHECK(tm_player_seek(p, 536870912) == TM_ERR_RANGE, "seek into the claimed frames");
+    CHECK(tm_player_seek(p, INT64_MAX) == TM_ERR_RANGE, "seek to the largest index");
+    REQUIRE(tm_player_seek(p, 149) == TM_OK, "seek to the last frame");
+    tm_frame f;
+    float pcm[2048];
+    int32_t got;
+    int32_t s;
+    int frames = 0;
+    while ((s = wait(p, &f)) == TM_OK) {
+        CHECK(f.index == 149 && counter_of(&f) == 149, "frame %lld", (long long)f.index);
+        tm_player_read_audio(p, pcm, 1024, &got, NULL);
+        tm_player_release_frame(p);
+        frames++;
+    }
+    char text[512];
+    tm_player_error(p, text, sizeof text);
+    CHECK(frames == 1 && s == TM_ERR_TRUNCATED && strstr(text, "truncated") != NULL, "ended with %s after %d frames: %s",
+          tm_status_text(s), frames, text);
+    tm_player_destroy(p);
+}
+
+/* A y4m file of one header line and `frames` grey frames: the container states the size. */
+static void write_y4m(const char *path, int w, int h, int frames)
+{
+    FILE *fp = fopen(path, "wb");
+    REQUIRE(fp != NULL, "write %s", path);
+    fprintf(fp, "YUV4MPEG2 W%d H%d F30:1 Ip A1:1 C420jpeg\n", w, h);
+    size_t bytes = (size_t)w * h * 3 / 2;
+    unsigned char *frame = malloc(bytes > 0 ? bytes : 1);
+    memset(frame, 128, bytes);
+    for (int k = 0; k < frames; k++) {
+        fputs("FRAME\n", fp);
+        fwrite(frame, 1, bytes, fp);
+    }
+    free(frame);
+    fclose(fp);
+}
+
+static int32_t try_open(const char *path, const tm_open_options *o, char *text, int32_t size)
+{
+    tm_player *p = NULL;
+    tm_player_create(&p);
+    int32_t s = tm_player_open(p, path, o);
+    tm_player_error(p, text, size);
+    tm_player_destroy(p);
+    return s;
+}
+
+/* The decoded frame size and the queue's memory are capped by the options, and a file whose
+ * header claims more is refused at open with a text that gives both sizes. */
+static void test_size_limits(void)
+{
+    char huge[4096], small[4096], text[512];
+    snprintf(huge, sizeof huge, "%s", scratch_path("huge.y4m"));
+    write_y4m(huge, 16000, 16000, 0);
+    snprintf(small, sizeof small, "%s", scratch_path("small.y4m"));
+    write_y4m(small, 64, 48, 3);
+
+    int32_t s = try_open(huge, NULL, text, sizeof text);
+    CHECK(s == TM_ERR_TOO_LARGE && strstr(text, "16000x16000") && strstr(text, "8192x8192"), "16000x16000: %s: %s",
+          tm_status_text(s), text);
+    static const struct {
+        int32_t max_w, max_h;
+        int64_t queue_bytes;
+        int32_t status;
+    } cases[] = {
+        { 64, 48, 0, TM_OK },                /* exactly at the cap */
+        { 63, 48, 0, TM_ERR_TOO_LARGE },     /* one below in width */
+        { 64, 47, 0, TM_ERR_TOO_LARGE },     /* one below in height */
+        { 0, 0, 64 * 48 * 4, TM_OK },        /* a queue of exactly one frame */
+        { 0, 0, 64 * 48 * 4 - 1, TM_ERR_TOO_LARGE },
+        { 16385, 0, 0, TM_ERR_ARGUMENT },
+        { -1, 0, 0, TM_ERR_ARGUMENT },
+        { 0, 0, -1, TM_ERR_ARGUMENT },
+    };
+    for (size_t k = 0; k < sizeof cases / sizeof *cases; k++) {
+        tm_open_options o = { .max_width = cases[k].max_w, .max_height = cases[k].max_h,
+                              .max_queue_bytes = cases[k].queue_bytes };
+        s = try_open(small, &o, text, sizeof text);
+        CHECK(s == cases[k].status, "case %zu: %s (%s)", k, tm_status_text(s), text);
+    }
+
+    /* Room for two frames of eight asked for: the queue holds two, and every frame still comes. */
+    tm_open_options o = { .queue_frames = 8, .max_queue_bytes = 2 * 160 * 120 * 4 };
+    tm_player *p = open_clip(clip("short.mp4"), &o);
+    for (int k = 0; k < 200 && tm_player_queued(p) < 2; k++)
+        usleep(5000);
+    usleep(20000);
+    CHECK(tm_player_queued(p) == 2, "queued %d", tm_player_queued(p));
+    tm_frame f;
+    int n = 0;
+    while (wait(p, &f) == TM_OK && f.index == n) {
+        n++;
+        tm_player_release_frame(p);
+    }
+    CHECK(n == 10, "frames %d", n);
+    tm_player_destroy(p);
 }
 
 /* ------------------------------------------------------------ cameras */
@@ -551,10 +773,94 @@ static void test_camera_errors(void)
           "half a size");
     CHECK(tm_camera_open(TM_CAMERA_DEVICE, "/dev/video-none", NULL, &c, err, sizeof err) == TM_ERR_DEVICE,
           "missing device: %s", err);
-    char name[256];
+    /* The list answers the same count whatever is asked, a name for each index inside it (sorted,
+     * "/dev/video10" after "/dev/video9") and an empty text outside it. */
+    char name[256], previous[256] = "";
     int n = tm_camera_devices(-1, name, sizeof name);
-    CHECK(n >= 0, "device count");
+    CHECK(name[0] == '\0', "a count-only call wrote %s", name);
+    for (int i = 0; i <= n; i++) {
+        memset(name, 'x', sizeof name);
+        CHECK(tm_camera_devices(i, name, sizeof name) == n, "the count changed at %d", i);
+        if (i == n)
+            CHECK(name[0] == '\0', "index %d past the list gave %s", i, name);
+        else {
+            CHECK(strncmp(name, "/dev/video", 10) == 0, "device %d is %s", i, name);
+            CHECK(strlen(previous) < strlen(name) || (strlen(previous) == strlen(name) && strcmp(previous, name) < 0),
+                  "%s listed after %s", name, previous);
+            snprintf(previous, sizeof previous, "%s", name);
+        }
+    }
+    CHECK(tm_camera_devices(0, NULL, 0) == n, "no buffer");
+    char tiny[1] = { 'x' };
+    tm_camera_devices(0, tiny, 1);
+    CHECK(tiny[0] == '\0', "a one-byte buffer is left unterminated");
     tm_camera_close(NULL);
+}
+
+/* What a virtual camera cannot decode it skips, noticed once, and it goes on: broken pictures in a
+ * folder (the first one included, which would otherwise give the camera its size), and the
+ * damaged end of a cut clip, which loops like a whole one. */
+static void test_camera_skips(void)
+{
+    char dir[4096], path[4200], text[512], err[512];
+    snprintf(dir, sizeof dir, "%s", scratch_path("mixed"));
+    mkdir(dir, 0755);
+    snprintf(path, sizeof path, "%s/0-junk.png", dir);
+    write_file(path, (const unsigned char *)"this is no png", 14);
+    snprintf(path, sizeof path, "%s/a.bmp", dir);
+    write_bmp(path, 40, 30, 0);
+    snprintf(path, sizeof path, "%s/b-junk.jpg", dir);
+    static const char jpeg_start[] = "\xff\xd8 and then nothing";
+    write_file(path, (const unsigned char *)jpeg_start, sizeof jpeg_start - 1);
+    snprintf(path, sizeof path, "%s/c.bmp", dir);
+    write_bmp(path, 40, 30, 1);
+
+    tm_camera *c = NULL;
+    tm_camera_options o = { 0, 0, 100 };
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, dir, &o, &c, err, sizeof err) == TM_OK, "mixed folder: %s", err);
+    tm_frame f;
+    int64_t last = -1;
+    for (int k = 0; k < 8; k++) {
+        REQUIRE(latest(c, &f, last) == TM_OK, "mixed folder frame %d", k);
+        CHECK(f.width == 40 && f.height == 30, "size %dx%d", f.width, f.height);
+        CHECK(matches_pattern(&f, (int)(f.index % 2)), "frame %lld is not picture %d", (long long)f.index,
+              (int)(f.index % 2));
+        last = f.index;
+    }
+    CHECK(tm_camera_notices(c, text, sizeof text) == 2 && strstr(text, "b-junk.jpg") != NULL, "notices: %s", text);
+    tm_camera_close(c);
+
+    snprintf(dir, sizeof dir, "%s", scratch_path("all junk"));
+    mkdir(dir, 0755);
+    snprintf(path, sizeof path, "%s/x.png", dir);
+    write_file(path, (const unsigned char *)"no png", 6);
+    CHECK(tm_camera_open(TM_CAMERA_VIRTUAL, dir, NULL, &c, err, sizeof err) < 0 && c == NULL &&
+              strstr(err, "none of the pictures") != NULL,
+          "a folder of junk: %s", err);
+
+    unsigned char *data;
+    size_t size = read_file(clip("counter.mp4"), &data);
+    char *cut = scratch_path("cut.mp4");
+    write_file(cut, data, size * 3 / 4);
+    free(data);
+    tm_camera_options vo = { 320, 240, 500 };
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, cut, &vo, &c, err, sizeof err) == TM_OK, "cut clip: %s", err);
+    last = -1;
+    int64_t highest = 0, rounds = 0, previous = -1;
+    for (int k = 0; k < 400 && rounds < 2; k++) {
+        int32_t s = latest(c, &f, last);
+        REQUIRE(s == TM_OK, "cut clip frame %d: %s", k, tm_status_text(s));
+        int64_t shown = counter_of(&f);
+        if (shown < previous)
+            rounds++;
+        highest = shown > highest ? shown : highest;
+        previous = shown;
+        last = f.index;
+    }
+    CHECK(rounds == 2 && highest > 50 && highest < 150, "the cut clip looped %lld times up to frame %lld",
+          (long long)rounds, (long long)highest);
+    CHECK(tm_camera_notices(c, text, sizeof text) == 1 && strstr(text, "truncated") != NULL, "notices: %s", text);
+    tm_camera_close(c);
 }
 
 int main(int argc, char **argv)
@@ -579,10 +885,14 @@ int main(int argc, char **argv)
         { "no_video", test_no_video },
         { "audio", test_audio },
         { "close_while_decoding", test_close_while_decoding },
+        { "clip_shapes", test_clip_shapes },
+        { "huge_frame_table", test_huge_frame_table },
+        { "size_limits", test_size_limits },
         { "camera_picture", test_camera_picture },
         { "camera_folder", test_camera_folder },
         { "camera_video", test_camera_video },
         { "camera_errors", test_camera_errors },
+        { "camera_skips", test_camera_skips },
     };
     for (size_t k = 0; k < sizeof tests / sizeof *tests; k++)
         if (strcmp(tests[k].name, argv[1]) == 0) {

@@ -8,8 +8,9 @@ namespace Tarvex.App.Config;
 /// 2. environment variables with the prefix "TARVEX_", such as TARVEX_Operator__IPConfig;
 /// 3. command-line options, such as --Operator:IPConfig=https://api.example.com (or --api / --web for the two
 ///    base addresses).
-/// All keys live under the "Operator" section; a key the settings do not know is an error, so a misspelt name
-/// cannot silently fall back to the sandbox.
+/// The operator's keys live under the "Operator" section. A misspelt name must not silently fall back to the
+/// sandbox, so a top-level section, or a key of the Operator section, that the settings do not know is an error;
+/// so are an empty value and an option with no value.
 /// </summary>
 public static class AppConfiguration
 {
@@ -25,11 +26,21 @@ public static class AppConfiguration
     };
 
     /// <summary>
+    /// The top-level sections the application reads: "Settings" is the --settings option itself. A part of the
+    /// application that reads a section of its own adds it here.
+    /// </summary>
+    public static readonly IReadOnlySet<string> KnownSections = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        "Settings", OperatorSettings.SectionName, RequestSettings.SectionName, "Paths", "Camera", "Video", "Permissions", "Sandbox",
+    };
+
+    /// <summary>
     /// Builds the configuration. <paramref name="environment"/> stands in for the process environment in tests;
     /// <paramref name="baseDirectory"/> is where the default settings file is looked for.
     /// </summary>
     public static IConfiguration Build(string[] args, IDictionary<string, string>? environment = null, string? baseDirectory = null)
     {
+        CheckOptionsHaveValues(args);
         // The command line is read first on its own to learn which settings file to use.
         IConfiguration early;
         try
@@ -53,18 +64,88 @@ public static class AppConfiguration
                 .Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
                 .Select(kv => new KeyValuePair<string, string?>(kv.Key[EnvironmentPrefix.Length..].Replace("__", ":"), kv.Value)));
         builder.AddCommandLine(args, s_switches);
+        IConfigurationRoot config;
         try
         {
-            return builder.Build();
+            config = builder.Build();
         }
         catch (InvalidDataException e)
         {
-            throw new ConfigurationError(file, "is not a readable settings file: " + e.Message);
+            throw new ConfigurationError(file, "is not a readable settings file: " + WhereInJson(e));
         }
         catch (FormatException e)
         {
             throw new ConfigurationError("command line", e.Message);
         }
+        CheckSectionsAndValues(config);
+        return config;
+    }
+
+    /// <summary>"--Key" at the end, or followed by another option, and "--Key=" set nothing: the provider drops them silently.</summary>
+    private static void CheckOptionsHaveValues(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            int eq = arg.IndexOf('=');
+            if (eq >= 0)
+            {
+                if (eq == arg.Length - 1) throw new ConfigurationError(arg[..eq], "has no value");
+                continue;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new ConfigurationError(arg, "has no value");
+            i++;
+        }
+    }
+
+    private static void CheckSectionsAndValues(IConfiguration config)
+    {
+        foreach (IConfigurationSection section in config.GetChildren())
+            if (!KnownSections.Contains(section.Key))
+                throw new ConfigurationError(section.Key, $"is not a settings section (known: {string.Join(", ", KnownSections)})");
+        foreach (var (key, value) in config.AsEnumerable())
+        {
+            if (value is null) continue;
+            if (value.Length == 0 || value.Trim().Length == 0) throw new ConfigurationError(key, "is empty");
+            // Addresses, identifiers and keys never start or end with a space; one pasted in would fail much later.
+            if (key.StartsWith(OperatorSettings.SectionName + ":", StringComparison.OrdinalIgnoreCase) && value.Trim() != value)
+                throw new ConfigurationError(key, "starts or ends with white space");
+        }
+    }
+
+    /// <summary>The JSON reader's complaint with the line and position it names, counted from 1.</summary>
+    private static string WhereInJson(InvalidDataException e)
+    {
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+            if (inner is System.Text.Json.JsonException { LineNumber: { } line, BytePositionInLine: { } position })
+                return $"the JSON is not valid at line {line + 1}, position {position + 1}";
+        return e.Message;
+    }
+
+    /// <summary>The limits of the API calls, checked; the defaults for any not given.</summary>
+    public static RequestSettings ReadRequests(IConfiguration config)
+    {
+        var settings = new RequestSettings();
+        try
+        {
+            config.GetSection(RequestSettings.SectionName).Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ConfigurationError(RequestSettings.SectionName, "holds a value that is not a setting or not a number: " + e.Message);
+        }
+        Seconds("Requests:ConnectTimeoutSeconds", settings.ConnectTimeoutSeconds);
+        Seconds("Requests:IdleTimeoutSeconds", settings.IdleTimeoutSeconds);
+        if (settings.MaxAnswerBytes is < 1 or > int.MaxValue)
+            throw new ConfigurationError("Requests:MaxAnswerBytes", $"must be 1..{int.MaxValue} bytes");
+        return settings;
+    }
+
+    private static void Seconds(string setting, double value)
+    {
+        if (!(value > 0 && value <= 86400)) throw new ConfigurationError(setting, "must be more than 0 and at most 86400 seconds");
     }
 
     /// <summary>

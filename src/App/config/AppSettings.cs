@@ -13,6 +13,9 @@ public static class AppSettings
     public static OperatorSettings Operator =>
         s_operator ?? throw new InvalidOperationException("operator settings are not loaded; call AppStartup.StartAsync first");
 
+    /// <summary>Time and size limits of the API calls; the defaults until <see cref="UseRequests"/> sets others.</summary>
+    public static RequestSettings Requests { get; private set; } = new();
+
     /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
     public static EnginePaths? Paths { get; private set; }
 
@@ -21,5 +24,12 @@ public static class AppSettings
         s_operator = settings;
         if (paths is not null) Paths = paths;
         Server.DataHandler.ResetAddresses();
+    }
+
+    public static void UseRequests(RequestSettings settings)
+    {
+        Requests = settings;
+        Engine.Web.WebClient.ConnectTimeout = settings.ConnectTimeout;
+        Engine.Web.WebRequest.DefaultIdleTimeout = settings.IdleTimeout;
     }
 }

@@ -26,6 +26,7 @@ public static class AppStartup
     /// <summary><see cref="StartAsync(string[], EnginePaths, IDictionary{string, string}?, string?, CancellationToken)"/> on settings already read.</summary>
     public static async Task<ServerEnvironment> StartAsync(IConfiguration config, EnginePaths paths, CancellationToken cancellationToken = default)
     {
+        AppSettings.UseRequests(AppConfiguration.ReadRequests(config));
         OperatorSettings? settings = AppConfiguration.ReadOperator(config);
         if (settings is not null)
         {

@@ -5,8 +5,9 @@ namespace Tarvex.App.Config;
 
 /// <summary>
 /// The settings of this machine rather than of the operator: where data, packaged assets and pictures live
-/// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures") and what the virtual camera shows
-/// ("Camera:Virtual", a video file, a picture or a folder of pictures).
+/// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures"), what the virtual camera shows
+/// ("Camera:Virtual", a video file, a picture or a folder of pictures), the largest video frame played
+/// ("Video:MaxFrameSize", WIDTHxHEIGHT) and how the camera question is answered ("Permissions:Camera").
 /// </summary>
 public static class HostSettings
 {
@@ -26,6 +27,36 @@ public static class HostSettings
             throw new ConfigurationError("Camera:Virtual", $"names no file or folder: \"{source}\"");
         return full;
     }
+
+    /// <summary>The largest video frame the window decodes, each side 1..16384; 8192x8192 when not set.</summary>
+    public static (int Width, int Height) MaxVideoFrameSize(IConfiguration config)
+    {
+        string? text = NonEmpty(config["Video:MaxFrameSize"]);
+        if (text is null) return (DefaultMaxVideoSide, DefaultMaxVideoSide);
+        string[] sides = text.Trim().Split('x', 'X');
+        if (sides.Length == 2 && Side(sides[0]) is int width && Side(sides[1]) is int height) return (width, height);
+        throw new ConfigurationError("Video:MaxFrameSize", $"is not WIDTHxHEIGHT with each side 1..{LargestVideoSide}: \"{text}\"");
+    }
+
+    private const int DefaultMaxVideoSide = 8192;
+    private const int LargestVideoSide = 16384;
+
+    private static int? Side(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int side)
+        && side is >= 1 and <= LargestVideoSide ? side : null;
+
+    /// <summary>
+    /// "allow" or "deny" answer the camera question without the dialog (automation); "ask" shows the dialog even when
+    /// an answer is remembered; unset, the remembered answer stands and the dialog asks only the first time.
+    /// </summary>
+    public static PermissionPolicy CameraPermission(IConfiguration config) => NonEmpty(config["Permissions:Camera"])?.Trim().ToLowerInvariant() switch
+    {
+        null => PermissionPolicy.Remembered,
+        "allow" => PermissionPolicy.Allow,
+        "deny" => PermissionPolicy.Deny,
+        "ask" => PermissionPolicy.Ask,
+        _ => throw new ConfigurationError("Permissions:Camera", $"must be allow, deny or ask, got \"{config["Permissions:Camera"]}\""),
+    };
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 }

@@ -27,8 +27,11 @@ public static class MainScene
         // screens come after it, so they draw over it when both are shown (after a logout).
         SceneObject web = scene.CreateObject("WebView", canvasObj);
         web.AddComponent<UiRect>().Stretch();
-        web.AddComponent<WebView>();
+        var webView = web.AddComponent<WebView>();
         web.SetActive(false);
+
+        SignInLayout.Build(scene, canvasObj, webView);
+        PermissionDialogLayout.Build(scene, canvasObj);
 
         // Last child of the canvas, so it draws over every screen.
         MessageBoxLayout.Build(scene, canvasObj);

@@ -17,13 +17,6 @@ public static partial class DataHandler
     public const string TokenKey = "token";
     public const string TimeKey = "time";
 
-    /// <summary>
-    /// Loads the web application after a sign-in and hides the native screens. The shell sets this to
-    /// UIManager.instance.OnOpenClick when it builds its screen manager; until then the address is only dropped
-    /// (it holds the token, so it is not logged).
-    /// </summary>
-    public static Action<string>? OpenWebApp { get; set; }
-
     public static void LoginBySms(string code, string phone, Action<string?>? callback)
     {
         var form = ToolManager.CreateForm([new("code", code), new("phone", phone)]);
@@ -94,13 +87,13 @@ public static partial class DataHandler
         ShowError(msg);
     }
 
-    public static void DecodeVerifiCode(string? result) => Log.Info(Redact.Tokens(result));
+    public static void DecodeVerifiCode(string? result) => Log.Info(Redact.Answer(result));
 
-    public static void DecodeForgetPassword(string? result) => Log.Info(Redact.Tokens(result));
+    public static void DecodeForgetPassword(string? result) => Log.Info(Redact.Answer(result));
 
     public static void DecodeResetPassword(string? result, string password, string phone)
     {
-        Log.Info(Redact.Tokens(result));
+        Log.Info(Redact.Answer(result));
         string? msg = RecordReader.TextFormOf(result, "msg", out bool readable);
         if (!readable || msg is null)
         {
@@ -115,13 +108,20 @@ public static partial class DataHandler
         ShowError(msg);
     }
 
-    /// <summary>After the reset's sign-in: open the web application, then remember the token and the time.</summary>
     private static void OnResetSignIn(string? token)
     {
-        if (token is null) return;
+        if (token is not null) IntoWeb(token);
+    }
+
+    /// <summary>
+    /// What every sign-in ends with: the web application opens with the token and the native screens go; then the
+    /// token and the local time of the sign-in are remembered. The token is never logged.
+    /// </summary>
+    public static void IntoWeb(string token)
+    {
         string address = URL_LoginToken + "/?token=" + token;
-        if (OpenWebApp is { } open)
-            open(address);
+        if (UIManager.instance is { } screens)
+            screens.OnOpenClick(address);
         else
             Log.Warning("signed in, but no screen manager is there to open the web application");
         if (HttpUtility.Instance is { } http)
@@ -150,6 +150,6 @@ public static partial class DataHandler
         if (MessageBoxCtrl.Instance is { } box)
             box.ShowError(text);
         else
-            Log.Warning("no message box to show: " + Redact.Tokens(text));
+            Log.Warning("no message box to show: " + Redact.Answer(text));
     }
 }

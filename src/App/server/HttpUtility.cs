@@ -38,7 +38,7 @@ public sealed class HttpUtility : Component
             if (r.Result == WebResult.Success)
                 callBack(r.Text);
             else
-                Log.Error(Redact.Tokens(r.Error + "\n" + r.Text));
+                Log.Error(Redact.Tokens(r.Error) + "\n" + Redact.Answer(r.Text));
         });
     }
 
@@ -89,12 +89,16 @@ public sealed class HttpUtility : Component
             callback?.Invoke(r.Text);
             return;
         }
-        Log.Error(Redact.Tokens(r.Error + "\n" + r.Text));
+        Log.Error(Redact.Tokens(r.Error) + "\n" + Redact.Answer(r.Text));
         callback?.Invoke(null);
     });
 
     private void Run(WebRequest request, Action<WebRequest> finish)
     {
+        RequestSettings limits = AppSettings.Requests;
+        request.IdleTimeout = limits.IdleTimeout;
+        // API answers are small; a server that sends more is refused before it can fill the memory.
+        request.Download = new MemoryDownload(limits.MaxAnswerBytes);
         if (!IsActiveAndEnabled)
         {
             // Requests belong to the component; an inactive one has nothing to run them on.

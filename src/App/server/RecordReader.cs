@@ -6,9 +6,6 @@ namespace Tarvex.App.Server;
 /// <summary>Field-by-name reading of server answers; see the note in Records.cs.</summary>
 internal static class RecordReader
 {
-    /// <summary>Thrown inside a read when a key holds the wrong kind of value; never leaves <see cref="Read"/>.</summary>
-    private sealed class WrongShape(string key) : Exception("\"" + key + "\" has the wrong type");
-
     public static T? Read<T>(string? json, Func<JsonElement, T> map) where T : class
     {
         if (json is null) return null;
@@ -20,11 +17,6 @@ internal static class RecordReader
         catch (JsonException e)
         {
             Log.Warning($"{typeof(T).Name}: answer is not JSON ({e.Message})");
-            return null;
-        }
-        catch (WrongShape e)
-        {
-            Log.Warning($"{typeof(T).Name}: {e.Message}");
             return null;
         }
     }
@@ -66,13 +58,19 @@ internal static class RecordReader
     public static int Int(JsonElement o, string key)
     {
         if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new WrongShape(key);
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (v.TryGetInt32(out int n)) return n;
+            // 1.0 and 1e0 are the integer 1 written another way.
+            if (v.TryGetDouble(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
+        }
+        return LeftEmpty(key, v, 0);
     }
 
     public static string? Text(JsonElement o, string key)
     {
         if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new WrongShape(key);
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : LeftEmpty<string?>(key, v, null);
     }
 
     public static JsonAny? Any(JsonElement o, string key) =>
@@ -81,17 +79,27 @@ internal static class RecordReader
     public static T? Object<T>(JsonElement o, string key, Func<JsonElement, T> map) where T : class
     {
         if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
-        return v.ValueKind == JsonValueKind.Object ? map(v) : throw new WrongShape(key);
+        return v.ValueKind == JsonValueKind.Object ? map(v) : LeftEmpty<T?>(key, v, null);
     }
 
     public static string[]? TextArray(JsonElement o, string key)
     {
         if (!o.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Array) throw new WrongShape(key);
+        if (v.ValueKind != JsonValueKind.Array) return LeftEmpty<string[]?>(key, v, null);
         var items = new string[v.GetArrayLength()];
         int i = 0;
         foreach (JsonElement item in v.EnumerateArray())
-            items[i++] = item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new WrongShape(key);
+        {
+            if (item.ValueKind != JsonValueKind.String) return LeftEmpty<string[]?>(key, item, null);
+            items[i++] = item.GetString()!;
+        }
         return items;
+    }
+
+    /// <summary>A field holding the wrong kind of value is read as if it were missing; the rest of the record stands.</summary>
+    private static T LeftEmpty<T>(string key, JsonElement value, T empty)
+    {
+        Log.Warning($"answer field \"{key}\" holds a {value.ValueKind.ToString().ToLowerInvariant()} of the wrong type; it is left empty");
+        return empty;
     }
 }

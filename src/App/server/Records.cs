@@ -4,7 +4,8 @@ namespace Tarvex.App.Server;
 
 // The records read from the server, mapped by field name exactly as the server spells its keys. A missing key
 // leaves a field empty (0, or absent), a JSON null leaves it absent, unknown keys are ignored. A key holding the
-// wrong kind of value makes the whole answer unreadable: no record rather than a half-filled one.
+// wrong kind of value is read as if it were missing (and logged): one odd field must not lose a whole chapter.
+// Only an answer that is absent, JSON null or not a JSON object gives no record.
 
 /// <summary>The answer of the chapter lookup.</summary>
 public sealed class Rootobject
@@ -13,7 +14,7 @@ public sealed class Rootobject
     public JsonAny? msg;
     public Data? data;
 
-    /// <summary>The record, or none when the text is absent, JSON null, not a JSON object or of the wrong shape.</summary>
+    /// <summary>The record, or none when the text is absent, JSON null or not a JSON object.</summary>
     public static Rootobject? FromJson(string? json) => RecordReader.Read(json, static o => new Rootobject
     {
         code = RecordReader.Int(o, "code"),

@@ -25,7 +25,8 @@ public static partial class ToolManager
         return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(content), key, PaddingMode.PKCS7));
     }
 
-    [GeneratedRegex("^1([3589][0-9]|4[1579]|66|7[0135678]|9[89])[0-9]{8}$", RegexOptions.CultureInvariant)]
+    // "\z", not "$": "$" also matches before a final line break, which would let "13800000000\n" through.
+    [GeneratedRegex("^1([3589][0-9]|4[1579]|66|7[0135678]|9[89])[0-9]{8}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex MobileNumber();
 
     /// <summary>True for a mainland mobile number: eleven ASCII digits with a known prefix, nothing else.</summary>

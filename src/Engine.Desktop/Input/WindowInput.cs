@@ -44,8 +44,10 @@ internal sealed unsafe class WindowInput
             string pasted = TypedText.ForPaste(ClipboardText());
             if (pasted.Length > 0) _events.Add(InputEvent.Typed(pasted));
         }
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach ((KeyboardKey raylibKey, Key key, bool repeats) in s_keys)
-            if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey)) _events.Add(InputEvent.Press(key));
+            if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey))
+                _events.Add(InputEvent.Press(key == Key.Tab && shift ? Key.BackTab : key));
 
         foreach (InputEvent e in _events) ui.Post(e);
         _events.Clear();

@@ -26,8 +26,11 @@ public sealed class FfmpegMediaBackend : IMediaBackend
     /// <summary>Decoder threads per video; 0 lets FFmpeg choose. Benchmarks pin it.</summary>
     public int DecodeThreads { get; init; }
 
+    /// <summary>The largest video frame opened; a file that declares larger ones is refused before any is allocated.</summary>
+    public FrameSizeLimit MaxFrameSize { get; init; } = FrameSizeLimit.Default;
+
     public IVideoSource OpenVideo(string address, VideoOpenOptions options, CancellationToken cancel) =>
-        FfmpegVideoSource.Open(address, options, cancel, DecodeThreads);
+        FfmpegVideoSource.Open(address, options, cancel, DecodeThreads, MaxFrameSize);
 
     public unsafe IReadOnlyList<CameraDevice> CameraDevices()
     {

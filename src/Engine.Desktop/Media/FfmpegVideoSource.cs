@@ -15,9 +15,12 @@ internal sealed unsafe class FfmpegVideoSource : IVideoSource
     }
 
     /// <summary>Opens <paramref name="address"/>; blocks for the network, gives up when <paramref name="cancel"/> fires.</summary>
-    public static FfmpegVideoSource Open(string address, VideoOpenOptions options, CancellationToken cancel, int decodeThreads = 0)
+    public static FfmpegVideoSource Open(string address, VideoOpenOptions options, CancellationToken cancel, int decodeThreads = 0,
+        FrameSizeLimit? limit = null)
     {
         ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(options);
+        FrameSizeLimit max = limit ?? FrameSizeLimit.Default;
         int status = MediaNative.PlayerCreate(out PlayerHandle player);
         if (status != MediaNative.Ok)
         {
@@ -26,7 +29,11 @@ internal sealed unsafe class FfmpegVideoSource : IVideoSource
         }
         try
         {
-            var native = new TmOpenOptions { QueueFrames = options.QueueFrames, AudioRate = options.AudioRate, DecodeThreads = decodeThreads };
+            var native = new TmOpenOptions
+            {
+                QueueFrames = options.QueueFrames, AudioRate = options.AudioRate, DecodeThreads = decodeThreads,
+                MaxWidth = max.Width, MaxHeight = max.Height,
+            };
             using (cancel.Register(static p => MediaNative.PlayerInterrupt((PlayerHandle)p!), player))
                 status = MediaNative.PlayerOpen(player, address, native);
             cancel.ThrowIfCancellationRequested();

@@ -9,7 +9,7 @@ namespace Tarvex.Engine.Desktop.Media;
 internal static unsafe partial class MediaNative
 {
     public const string Library = "tarvex_media";
-    public const int ApiVersion = 1;
+    public const int ApiVersion = 2;
 
     public const int Ok = 0;
     public const int Again = 1;
@@ -25,6 +25,9 @@ internal static unsafe partial class MediaNative
 
     [LibraryImport(Library, EntryPoint = "tm_struct_size", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int StructSize(string name);
+
+    [LibraryImport(Library, EntryPoint = "tm_struct_offset", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int StructOffset(string name, string field);
 
     [LibraryImport(Library, EntryPoint = "tm_api_version")]
     public static partial int Version();
@@ -76,6 +79,9 @@ internal static unsafe partial class MediaNative
 
     [LibraryImport(Library, EntryPoint = "tm_camera_error")]
     public static partial int CameraError(CameraHandle camera, byte* buffer, int size);
+
+    [LibraryImport(Library, EntryPoint = "tm_camera_notices")]
+    public static partial int CameraNotices(CameraHandle camera, byte* buffer, int size);
 
     [LibraryImport(Library, EntryPoint = "tm_camera_close")]
     public static partial void CameraClose(IntPtr camera);

@@ -10,4 +10,7 @@ internal struct TmOpenOptions
     public int DecodeThreads;
     public int AudioRate;
     public int TimeoutMs;
+    public int MaxWidth;
+    public int MaxHeight;
+    public long MaxQueueBytes;
 }

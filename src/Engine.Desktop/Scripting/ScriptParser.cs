@@ -5,8 +5,10 @@ namespace Tarvex.Engine.Desktop.Scripting;
 
 /// <summary>
 /// Reads end-to-end scripts. One step per line; blank lines and lines starting with "#" are skipped. A step is a
-/// verb and its arguments, separated by spaces; the last argument runs to the end of the line as written, so
-/// texts need no quotes. An argument before the last is one word, or a "quoted text" when it holds spaces.
+/// verb and its arguments, separated by spaces; the last argument runs to the end of the line, so texts need no
+/// quotes. Lines are trimmed, so a text that starts or ends with spaces goes in quotes: only the outer pair is
+/// taken off ("" types nothing between them, <c>""a""</c> is the text <c>"a"</c>). An argument before the last is one
+/// word, or a "quoted text" when it holds spaces.
 /// A target is an object path from a root ("Canvas/Login/OK_btn") or "text:" and the text a visible label shows.
 /// <code>
 /// click &lt;target&gt;                     press and release at the target's centre
@@ -65,7 +67,7 @@ public static class ScriptParser
             case "click":
                 return step with { Kind = StepKind.Click, Target = ScriptTarget.Parse(Required(rest, "a target")) };
             case "type":
-                return step with { Kind = StepKind.Type, Text = Required(rest, "the text to type") };
+                return step with { Kind = StepKind.Type, Text = Required(Verbatim(rest), "the text to type") };
             case "press":
                 return step with { Kind = StepKind.Press, Key = ParseKey(Required(rest, "a key")) };
             case "wait":
@@ -80,7 +82,7 @@ public static class ScriptParser
             case "expect-text":
             {
                 (string target, string expected) = SplitFirst(rest, "a target and the expected text");
-                return step with { Kind = StepKind.ExpectText, Target = ScriptTarget.Parse(target), Text = expected };
+                return step with { Kind = StepKind.ExpectText, Target = ScriptTarget.Parse(target), Text = Verbatim(expected) };
             }
             case "expect-visible":
                 return step with { Kind = StepKind.ExpectVisible, Target = ScriptTarget.Parse(Required(rest, "a target")) };
@@ -89,7 +91,7 @@ public static class ScriptParser
             case "run":
             {
                 (string command, string argument) = SplitFirst(rest, "a command name");
-                return step with { Kind = StepKind.Run, Command = command, Text = argument };
+                return step with { Kind = StepKind.Run, Command = command, Text = Verbatim(argument) };
             }
             case "quit":
                 if (rest.Length > 0) throw new FormatException("quit takes nothing after it");
@@ -101,6 +103,10 @@ public static class ScriptParser
 
     private static string Required(string value, string what) =>
         value.Length > 0 ? value : throw new FormatException($"missing {what}");
+
+    /// <summary>A last argument as the script means it: inside its outer quotes, if it has them, exactly as written.</summary>
+    private static string Verbatim(string text) =>
+        text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
 
     /// <summary>The first word (or "quoted text") and the rest of the line.</summary>
     private static (string First, string Remainder) SplitFirst(string text, string what)

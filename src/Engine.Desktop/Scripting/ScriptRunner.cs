@@ -34,7 +34,7 @@ public sealed class ScriptRunner
         {
             ScriptStep step = _steps[i];
             if (step.Kind == StepKind.Quit) break;
-            Log.Info($"script {_sourceName} line {step.Line}: {step.Source}");
+            Log.Info($"script {_sourceName} line {step.Line}: {step.Shown}");
             try
             {
                 RunStep(step);

@@ -50,4 +50,10 @@ public sealed record ScriptStep(int Line, string Source, StepKind Kind)
     public Key Key { get; init; }
 
     public ScriptDuration Duration { get; init; }
+
+    /// <summary>
+    /// The line as logs and failures show it. Typed text is often a password or a code, so only its length is
+    /// shown.
+    /// </summary>
+    public string Shown => Kind == StepKind.Type ? $"type ({Text.Length} characters)" : Source;
 }

@@ -14,7 +14,7 @@ public sealed class ScriptSyntaxException : Exception
 public sealed class ScriptFailedException : Exception
 {
     public ScriptFailedException(ScriptStep step, string sourceName, string problem, Exception? inner = null)
-        : base($"{sourceName} line {step.Line} ({step.Source}): {problem}", inner) => Step = step;
+        : base($"{sourceName} line {step.Line} ({step.Shown}): {problem}", inner) => Step = step;
 
     public ScriptStep Step { get; }
 }

@@ -9,9 +9,11 @@ internal sealed class ComponentList(bool late)
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+    private int _firstHole = int.MaxValue;
 
     public void Add(Component c)
     {
+        // Never compact here: a member's update may add while the pass walks the slots.
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         SetSlot(c, _count);
         _items[_count++] = c;
@@ -24,6 +26,7 @@ internal sealed class ComponentList(bool late)
         _items[slot] = null;
         SetSlot(c, -1);
         _holes++;
+        _firstHole = Math.Min(_firstHole, slot);
     }
 
     /// <summary>Calls each member once; members added during the pass wait for the next frame.</summary>
@@ -37,24 +40,31 @@ internal sealed class ComponentList(bool late)
             if (late) c.RunLateUpdate();
             else c.RunUpdate();
         }
-        Compact();
+        // Closing holes moves (and re-slots) every member behind the first one. Behind a hole near the end that is
+        // a few; behind one near the start it is nearly all, so those wait until the holes are a sixteenth of what
+        // would move, and the pass skips them meanwhile.
+        if (_holes > 0 && (_count - _firstHole) <= 16 * _holes) Compact();
     }
 
     private void Compact()
     {
         if (_holes == 0) return;
-        int write = 0;
-        for (int read = 0; read < _count; read++)
+        int write = _firstHole;
+        for (int read = _firstHole; read < _count; read++)
         {
             Component? c = _items[read];
             if (c is null) continue;
-            _items[write] = c;
-            SetSlot(c, write);
+            if (read != write)
+            {
+                _items[write] = c;
+                SetSlot(c, write);
+            }
             write++;
         }
         Array.Clear(_items, write, _count - write);
         _count = write;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 
     private void SetSlot(Component c, int slot)

@@ -175,8 +175,11 @@ public sealed class Scene
 
     internal void StopRoutines(Component owner)
     {
-        foreach (Routine r in _routines)
-            if (r.Owner == owner) r.Stop();
+        // A routine's finally runs inside Stop and may start routines, which join the list: walk by index, and
+        // only what ran before this stop, so a routine started from a finally lives on.
+        int end = _routines.Count;
+        for (int i = 0; i < end; i++)
+            if (_routines[i].Owner == owner) _routines[i].Stop();
     }
 
     internal void Guard(Component c, Action<Component> lifeEvent)

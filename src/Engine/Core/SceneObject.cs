@@ -125,9 +125,11 @@ public sealed class SceneObject
         bool active = parentActive && _activeSelf && !IsDestroyed;
         if (active == ActiveInHierarchy) return;
         ActiveInHierarchy = active;
-        // Index loops: a life event may add components or children while we walk.
+        // Index loops: a life event may add components or children while we walk. It may also switch this
+        // object (or a parent) again; that nested refresh already set the state, so the children follow the
+        // state as it is now, not the one this call began with.
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshLive();
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshHierarchy(active);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshHierarchy(ActiveInHierarchy);
     }
 
     internal void DestroyTree()

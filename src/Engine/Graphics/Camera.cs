@@ -6,6 +6,16 @@ namespace Tarvex.Engine.Graphics;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 45;
+
+    public float NearClip { get; set; } = 0.05f;
+    public float FarClip { get; set; } = 200;
+
+    /// <summary>World to camera space: the camera sits at its object's position and looks down its local -Z axis, +Y up.</summary>
+    public System.Numerics.Matrix4x4 ViewMatrix =>
+        System.Numerics.Matrix4x4.Invert(Transform.LocalToWorld, out var view) ? view : System.Numerics.Matrix4x4.Identity;
+
     /// <summary>Size of the rendered image in pixels; 0 means the window's size.</summary>
     public int TargetWidth { get; set; }
 

@@ -27,6 +27,17 @@ public sealed class Texture2D
     /// <summary>Marks the pixels as changed so the next draw shows them.</summary>
     public void Apply() => Version++;
 
+    /// <summary>
+    /// Makes this texture a copy of <paramref name="source"/>, taking its size; no allocation while the size stays.
+    /// </summary>
+    public void CopyFrom(Texture2D source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Resize(source.Width, source.Height);
+        source.Pixels.AsSpan().CopyTo(Pixels);
+        Apply();
+    }
+
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public void Resize(int width, int height)
     {

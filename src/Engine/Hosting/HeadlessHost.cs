@@ -10,6 +10,9 @@ public sealed class HeadlessOptions
     public EnginePaths? Paths { get; init; }
 
     public ComponentErrorMode ErrorMode { get; init; } = ComponentErrorMode.Throw;
+
+    /// <summary>How the camera question is answered; by default it waits for an answer, as a first start does.</summary>
+    public PermissionPolicy CameraPermission { get; init; } = PermissionPolicy.Remembered;
 }
 
 /// <summary>
@@ -34,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
             _ownedFolder = Directory.CreateTempSubdirectory("tarvex-headless-").FullName;
             paths = new EnginePaths(Path.Combine(_ownedFolder, "data"), Path.Combine(_ownedFolder, "assets"), Path.Combine(_ownedFolder, "pictures"));
         }
-        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile));
+        var services = new EngineServices(paths, new Preferences(paths.PreferencesFile), new Permissions(paths.PermissionsFile, options.CameraPermission));
         Scene = new Scene(services) { ErrorMode = options.ErrorMode };
         Ui = new UiDriver(this);
         Services.Application.IsPlaying = true;

@@ -74,28 +74,64 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file, flushing each so a crash keeps everything written before it.</summary>
+/// <summary>
+/// Appends log lines to a file, flushing each so a crash keeps everything written before it. When the file
+/// passes its size limit it is renamed with ".1" added (replacing the one before) and a new file is started, so
+/// the log of a long run takes at most about twice the limit.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly StreamWriter _writer;
+    /// <summary>10 MiB.</summary>
+    public const long DefaultMaxBytes = 10L * 1024 * 1024;
 
-    public FileLogSink(string path)
+    private readonly object _gate = new();
+    private readonly long _maxBytes;
+    private StreamWriter _writer;
+    private bool _closed;
+
+    public FileLogSink(string path) : this(path, DefaultMaxBytes) { }
+
+    public FileLogSink(string path, long maxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         Path = path;
+        _maxBytes = maxBytes;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+        _writer = Open(path);
     }
 
     public string Path { get; }
 
+    /// <summary>Where the previous file goes when this one is full.</summary>
+    public string PreviousPath => Path + ".1";
+
     public void Write(LogLevel level, DateTimeOffset time, string message)
     {
-        lock (_gate) _writer.WriteLine(Log.Format(level, time, message));
+        // Another thread may still hold the sink list this sink was just removed from: its late lines are dropped.
+        lock (_gate)
+        {
+            if (_closed) return;
+            _writer.WriteLine(Log.Format(level, time, message));
+            if (_writer.BaseStream.Length >= _maxBytes) Rotate();
+        }
     }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        File.Move(Path, PreviousPath, overwrite: true);
+        _writer = Open(Path);
+    }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }

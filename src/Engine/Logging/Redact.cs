@@ -23,6 +23,22 @@ public static partial class Redact
         return Credentials().Replace(masked, m => m.Groups["scheme"].Value + Mask);
     }
 
+    /// <summary>Characters of an answer that reach the log; the rest is counted, not written.</summary>
+    public const int AnswerPrefix = 512;
+
+    /// <summary>
+    /// A server's answer as the log may hold it: at most <see cref="AnswerPrefix"/> characters, token values
+    /// masked, and the full length when it was cut. Answers can be megabytes, and one run's log must not be.
+    /// </summary>
+    public static string Answer(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (text.Length <= AnswerPrefix) return Tokens(text);
+        // Masked with some text beyond the cut, so that a token crossing it is still seen whole.
+        string masked = Tokens(text[..Math.Min(text.Length, AnswerPrefix * 2)]);
+        return masked[..Math.Min(masked.Length, AnswerPrefix)] + $"... ({text.Length} characters)";
+    }
+
     // token=..., access_token=..., "token":"...", token: ... up to the next separator.
     [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token)["']?\s*[=:]\s*)(?<value>"[^"]*"?|'[^']*'?|[^&"'\s,;}\]#]+)""", RegexOptions.IgnoreCase)]
     private static partial Regex KeyValue();

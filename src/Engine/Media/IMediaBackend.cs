@@ -21,10 +21,16 @@ public interface IMediaBackend
     ICameraSource OpenCamera(string deviceName, int requestedWidth, int requestedHeight, double requestedFrameRate);
 }
 
-/// <summary>How a video is opened.</summary>
+/// <summary>
+/// How a video is opened. A class, not a struct: <c>new VideoOpenOptions()</c> must mean these defaults, never the
+/// zeros of a struct's default value (which would open every video without sound).
+/// </summary>
 /// <param name="AudioRate">PCM rate of the audio track in Hz; 0 leaves the audio undecoded.</param>
 /// <param name="QueueFrames">Frames decoded ahead of the one shown, 1..64.</param>
-public readonly record struct VideoOpenOptions(int AudioRate = 48000, int QueueFrames = 4);
+public sealed record VideoOpenOptions(int AudioRate = 48000, int QueueFrames = 4)
+{
+    public static VideoOpenOptions Default { get; } = new();
+}
 
 /// <summary>A video or camera that could not be opened or stopped working; the message is for the log.</summary>
 public sealed class MediaException(string message) : Exception(message);

@@ -4,7 +4,8 @@ namespace Tarvex.Engine.Media;
 
 /// <summary>
 /// Plays a video file or http(s) address into <see cref="Texture"/>. Presentation follows the player's clock:
-/// frame i is shown in its slot [i, i + 1) / <see cref="FrameRate"/> of clip time, which runs on unscaled time
+/// a frame is shown in its slot of clip time, from its own timestamp (i / <see cref="FrameRate"/> at a constant
+/// rate) to one average frame later; a variable-rate clip's frames keep their own times. The clock runs on unscaled time
 /// times <see cref="PlaybackSpeed"/> while playing and stands still while paused, for as long as the caller likes.
 /// A frame whose slot has passed while a newer one is already decoded is reported through
 /// <see cref="FrameDropped"/> and skipped. Setting <see cref="Frame"/> and <see cref="StepForward"/> show their
@@ -141,7 +142,7 @@ public sealed class VideoPlayer : Component, IVideoPlayback
             string? error = null;
             try
             {
-                source = backend.OpenVideo(url, new VideoOpenOptions(), opening.Token);
+                source = backend.OpenVideo(url, VideoOpenOptions.Default, opening.Token);
             }
             catch (MediaException e)
             {
@@ -259,8 +260,8 @@ public sealed class VideoPlayer : Component, IVideoPlayback
                 continue;
             }
             if (!IsPlaying) return;
-            if (_clock + SlotSlack < frame.Index / _info.FrameRate) return;
-            if (_clock >= (frame.Index + 1) / _info.FrameRate + SlotSlack && source.QueuedFrames > 1)
+            if (_clock + SlotSlack < frame.Time) return;
+            if (_clock >= frame.Time + 1 / _info.FrameRate + SlotSlack && source.QueuedFrames > 1)
             {
                 long dropped = frame.Index;
                 source.Release();
@@ -338,10 +339,11 @@ public sealed class VideoPlayer : Component, IVideoPlayback
         Texture ??= new Texture2D(frame.Width, frame.Height) { Name = "video" };
         frame.CopyTo(Texture);
         long index = frame.Index;
+        double time = frame.Time;
         // Released before the handlers run: a handler may seek, and a seek must not find this frame still held.
         source.Release();
         _frame = index;
-        if (reanchor) _clock = index / _info.FrameRate;
+        if (reanchor) _clock = time;
         if (SendFrameReadyEvents) FrameReady?.Invoke(this, index);
     }
 

@@ -15,8 +15,20 @@ public sealed class AppEnvironment
     /// <summary>True once something asked the application to end; hosts stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>True while frames are running.</summary>
-    public bool IsPlaying { get; internal set; }
+    private bool _running;
+
+    /// <summary>True while frames are running, unless in <see cref="IsAuthoring"/>.</summary>
+    public bool IsPlaying
+    {
+        get => _running && !IsAuthoring;
+        internal set => _running = value;
+    }
+
+    /// <summary>
+    /// Authoring: frames run, but the application reports that it is not playing, as an editor does while a scene
+    /// is open without being played. Previews and timelines take their authoring paths.
+    /// </summary>
+    public bool IsAuthoring { get; set; }
 
     public void Quit()
     {

@@ -29,6 +29,9 @@ public sealed class EnginePaths
 
     public string PreferencesFile => Path.Combine(PersistentData, "preferences.json");
 
+    /// <summary>The answers to permission questions; apart from the preferences, which a logout deletes.</summary>
+    public string PermissionsFile => Path.Combine(PersistentData, "permissions.json");
+
     private static string DefaultPersistentData()
     {
         string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -6,8 +6,17 @@ namespace Tarvex.Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Test seam: called with the temporary file's path once half of the contents are written.</summary>
-    internal static Action<string>? AfterPartialWriteForTests;
+    private static readonly AsyncLocal<Action<string>?> s_afterPartialWrite = new();
+
+    /// <summary>
+    /// Test seam: called with the temporary file's path once half of the contents are written. It holds only for
+    /// the flow that set it, so tests running beside it write their files undisturbed.
+    /// </summary>
+    internal static Action<string>? AfterPartialWriteForTests
+    {
+        get => s_afterPartialWrite.Value;
+        set => s_afterPartialWrite.Value = value;
+    }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {

@@ -14,20 +14,35 @@ internal sealed class SecretBox
 
     private SecretBox(byte[] key) => _key = key;
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     public static SecretBox OpenOrCreate(string keyPath)
     {
         if (File.Exists(keyPath))
         {
+            RestrictToOwner(keyPath);
             byte[] existing = File.ReadAllBytes(keyPath);
             if (existing.Length == 32) return new SecretBox(existing);
             Log.Warning("the preferences key file is damaged; protected values saved with it cannot be read and a new key is made");
         }
         byte[] key = RandomNumberGenerator.GetBytes(32);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyPath))!);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // A create mode applies only to a new file: an old one would keep its wider mode, so it goes first.
+        File.Delete(keyPath);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using (var stream = new FileStream(keyPath, options)) stream.Write(key);
         return new SecretBox(key);
+    }
+
+    /// <summary>A key file others can read is narrowed to its owner: the key may already be known, but no longer to new readers.</summary>
+    private static void RestrictToOwner(string keyPath)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        UnixFileMode mode = File.GetUnixFileMode(keyPath);
+        if ((mode & ~OwnerOnly) == 0) return;
+        File.SetUnixFileMode(keyPath, OwnerOnly);
+        Log.Warning($"the preferences key file could be read by others (mode {Convert.ToString((int)mode, 8)}); it is now readable only by its user");
     }
 
     public string Seal(string plain)

@@ -9,6 +9,7 @@ public sealed class FrameTime
     public const long TicksPerSecond = TimeSpan.TicksPerSecond;
 
     private double _timeScale = 1.0;
+    private TimeSpan _maxDelta = TimeSpan.Zero;
 
     /// <summary>Scaled seconds since the previous frame.</summary>
     public double Delta { get; private set; }
@@ -41,12 +42,28 @@ public sealed class FrameTime
         }
     }
 
+    /// <summary>
+    /// The most scaled time one frame may add (before the time scale), so a stall (a debugger stop, a dragged
+    /// window) does not land as one huge step that fires every timer at once. Real time always moves by the whole
+    /// frame. Zero, the default, means no cap.
+    /// </summary>
+    public TimeSpan MaxDelta
+    {
+        get => _maxDelta;
+        set
+        {
+            if (value < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "the cap is zero (none) or positive");
+            _maxDelta = value;
+        }
+    }
+
     public static long ToTicks(double seconds) => (long)Math.Round(seconds * TicksPerSecond);
 
     internal void Advance(long realDeltaTicks)
     {
         if (realDeltaTicks < 0) throw new ArgumentOutOfRangeException(nameof(realDeltaTicks), "time never runs backwards");
-        long scaled = _timeScale == 1.0 ? realDeltaTicks : (long)Math.Round(realDeltaTicks * _timeScale);
+        long step = _maxDelta > TimeSpan.Zero ? Math.Min(realDeltaTicks, _maxDelta.Ticks) : realDeltaTicks;
+        long scaled = _timeScale == 1.0 ? step : (long)Math.Round(step * _timeScale);
         RealTicks += realDeltaTicks;
         Ticks += scaled;
         RealDelta = realDeltaTicks / (double)TicksPerSecond;

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Tarvex.Engine.Ui;
 
 /// <summary>
-/// The root of a widget tree. Layouts are written for <see cref="ReferenceResolution"/>; the canvas scales them
-/// uniformly so the whole reference area fits the screen, and the spare room on the longer side widens the canvas.
+/// The root of a widget tree. Layouts are written for <see cref="ReferenceResolution"/>, a phone held upright; the
+/// canvas scales them uniformly so the whole reference area fits the screen. A screen taller than the phone makes
+/// the canvas taller; a wider one (a landscape window) does not make it wider: the phone-shaped canvas keeps the
+/// reference height fitted and stands centred, with bars on both sides.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -25,13 +27,25 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The canvas area in canvas units: the screen divided by <see cref="Scale"/>.</summary>
+    /// <summary>The canvas area in canvas units: the reference width, and the screen's height divided by <see cref="Scale"/>.</summary>
     public Vector2 Size
     {
         get
         {
             float scale = Scale;
-            return scale > 0 ? Scene.Ui.ScreenSize / scale : ReferenceResolution;
+            return scale > 0 ? new Vector2(ReferenceResolution.X, Scene.Ui.ScreenSize.Y / scale) : ReferenceResolution;
+        }
+    }
+
+    /// <summary>Where the canvas is on the screen, in pixels from the top left; outside it are the bars.</summary>
+    public Rect ScreenArea
+    {
+        get
+        {
+            float scale = Scale;
+            Vector2 screen = Scene.Ui.ScreenSize;
+            float width = MathF.Min(screen.X, ReferenceResolution.X * scale);
+            return new Rect((screen.X - width) / 2, 0, width, screen.Y);
         }
     }
 
@@ -39,13 +53,13 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         float scale = Scale;
-        return new Vector2(screen.X / scale, (Scene.Ui.ScreenSize.Y - screen.Y) / scale);
+        return new Vector2((screen.X - ScreenArea.X) / scale, (Scene.Ui.ScreenSize.Y - screen.Y) / scale);
     }
 
     public Vector2 CanvasToScreen(Vector2 canvas)
     {
         float scale = Scale;
-        return new Vector2(canvas.X * scale, Scene.Ui.ScreenSize.Y - canvas.Y * scale);
+        return new Vector2(ScreenArea.X + canvas.X * scale, Scene.Ui.ScreenSize.Y - canvas.Y * scale);
     }
 
     protected override void OnEnable() => Scene.Ui.Register(this);

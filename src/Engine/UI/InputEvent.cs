@@ -6,6 +6,8 @@ public enum Key
 {
     Enter,
     Tab,
+    /// <summary>Shift+Tab: the previous field.</summary>
+    BackTab,
     Escape,
     Backspace,
     Delete,

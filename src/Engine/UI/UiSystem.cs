@@ -33,6 +33,12 @@ public sealed class UiSystem
     /// <summary>Keys that no text field took, such as Escape or Backspace outside a field (the web view's back).</summary>
     public UiEvent<Key> UnhandledKey { get; } = new();
 
+    /// <summary>
+    /// Enter or Escape pressed in a text field, raised after the field's end of editing: what a form does next
+    /// (submit, go back) sees the field's final text.
+    /// </summary>
+    public UiEvent<Key> FieldKey { get; } = new();
+
     /// <summary>Queues input for the next frame. Callable from any thread.</summary>
     public void Post(InputEvent e) => _queue.Enqueue(e);
 
@@ -97,16 +103,30 @@ public sealed class UiSystem
         }
         while (_queue.TryDequeue(out InputEvent e))
         {
-            switch (e.Kind)
+            // Widget listeners are the scene's callbacks like any life event: in Log mode a failing one is
+            // logged and the rest of the input and of the frame still run.
+            try
             {
-                case InputEventKind.PointerDown: PointerDown(e.Finger, e.Position); break;
-                case InputEventKind.PointerMove: PointerMove(e.Finger, e.Position); break;
-                case InputEventKind.PointerUp: PointerUp(e.Finger, e.Position); break;
-                case InputEventKind.Text: Focused?.Insert(e.Text ?? ""); break;
-                case InputEventKind.Key: KeyPressed(e.Key); break;
+                Dispatch(e);
+            }
+            catch (Exception error) when (_scene.CatchErrors)
+            {
+                Log.Error($"a listener of {e.Kind} input failed: {error}");
             }
         }
         Focused?.KeepCaretVisible(TextMeasurer);
+    }
+
+    private void Dispatch(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown: PointerDown(e.Finger, e.Position); break;
+            case InputEventKind.PointerMove: PointerMove(e.Finger, e.Position); break;
+            case InputEventKind.PointerUp: PointerUp(e.Finger, e.Position); break;
+            case InputEventKind.Text: Focused?.Insert(e.Text ?? ""); break;
+            case InputEventKind.Key: KeyPressed(e.Key); break;
+        }
     }
 
     private void PointerDown(int finger, Vector2 position)
@@ -141,6 +161,12 @@ public sealed class UiSystem
     {
         if (Focused is not { } input)
         {
+            // Tab with no field focused starts the round at the first field (Shift+Tab at the last).
+            if (key is Key.Tab or Key.BackTab && FocusableFields() is { Count: > 0 } fields)
+            {
+                Focus(key == Key.Tab ? fields[0] : fields[^1], atEnd: true);
+                return;
+            }
             UnhandledKey.Invoke(key);
             return;
         }
@@ -155,28 +181,56 @@ public sealed class UiSystem
             case Key.Enter:
             case Key.Escape:
                 Unfocus();
+                FieldKey.Invoke(key);
                 break;
             case Key.Tab:
-                FocusNext(input);
+                FocusStep(input, +1);
+                break;
+            case Key.BackTab:
+                FocusStep(input, -1);
                 break;
         }
     }
 
-    private void FocusNext(TextInput current)
+    /// <summary>Moves the focus to the next (or previous) field in tree order, round the end.</summary>
+    private void FocusStep(TextInput current, int step)
     {
-        var inputs = new List<TextInput>();
-        foreach (Canvas canvas in _canvases) canvas.Object.GetComponentsInChildren(inputs);
-        inputs.RemoveAll(i => !i.IsActiveAndEnabled || !i.Interactable);
+        List<TextInput> inputs = FocusableFields();
         int at = inputs.IndexOf(current);
-        if (inputs.Count <= 1 || at < 0)
+        if (at < 0 && inputs.Count > 0)
+        {
+            // The focused field was covered since it took the focus: start the round again.
+            Focus(step > 0 ? inputs[0] : inputs[^1], atEnd: true);
+            return;
+        }
+        if (inputs.Count <= 1)
         {
             Unfocus();
             return;
         }
-        TextInput next = inputs[(at + 1) % inputs.Count];
-        Focus(next);
-        next.MoveCaret(next.Text.Length);
+        Focus(inputs[(at + step + inputs.Count) % inputs.Count], atEnd: true);
     }
+
+    private void Focus(TextInput input, bool atEnd)
+    {
+        Focus(input);
+        if (atEnd) input.MoveCaret(input.Text.Length);
+    }
+
+    /// <summary>
+    /// The fields a click could reach, in tree order: a field under a panel or a dialog is out of the round, as it is
+    /// out of the pointer's reach.
+    /// </summary>
+    private List<TextInput> FocusableFields()
+    {
+        var inputs = new List<TextInput>();
+        foreach (Canvas canvas in _canvases) canvas.Object.GetComponentsInChildren(inputs);
+        inputs.RemoveAll(i => !i.IsActiveAndEnabled || !i.Interactable || !Reachable(i));
+        return inputs;
+    }
+
+    private bool Reachable(TextInput input) =>
+        input.Rect is { Canvas: { } canvas } rect && HitTest(canvas.CanvasToScreen(rect.CanvasRect.Center)).Target == input;
 
     private void SetTouch(int finger, Vector2 position, TouchPhase phase)
     {

@@ -19,46 +19,79 @@ public abstract class DownloadHandler : IDisposable
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
+    /// <summary>
+    /// The most body bytes this handler takes, counted after decompression; a longer body, or one that announces
+    /// more, ends the request as <see cref="WebResult.DataProcessingError"/>. Null: no limit.
+    /// </summary>
+    public virtual long? MaxBytes => null;
+
     /// <summary>The character set named by a content type, UTF-8 when none is named or it is unknown.</summary>
     public static Encoding EncodingOf(string? contentType)
     {
         if (contentType is null) return Encoding.UTF8;
         int at = contentType.IndexOf("charset=", StringComparison.OrdinalIgnoreCase);
         if (at < 0) return Encoding.UTF8;
-        string name = contentType[(at + 8)..].Split(';')[0].Trim().Trim('"');
+        ReadOnlySpan<char> name = contentType.AsSpan(at + 8);
+        if (name.IndexOf(';') is var end and >= 0) name = name[..end];
+        name = name.Trim().Trim('"');
+        // Nearly every answer: no need to make a text of the name to look it up.
+        if (name.Equals("utf-8", StringComparison.OrdinalIgnoreCase)) return Encoding.UTF8;
         try
         {
-            return Encoding.GetEncoding(name);
+            return Encoding.GetEncoding(name.ToString());
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            // Names the runtime does not know, and ones it knows but will not use ("utf-7").
             return Encoding.UTF8;
         }
     }
 }
 
-/// <summary>Keeps the body in memory, as bytes and as text in the response's character set.</summary>
+/// <summary>
+/// Keeps the body in memory, as bytes and as text in the response's character set, up to a limit
+/// (<see cref="DefaultMaxBytes"/> unless given). The buffer grows as bytes arrive, whatever length the answer announces.
+/// </summary>
 public sealed class MemoryDownload : DownloadHandler
 {
-    private MemoryStream _buffer = new();
+    /// <summary>64 MiB: more than any answer kept in memory needs; content goes to files.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    private const int MostReservedUpFront = 64 * 1024;
+
+    private readonly long _maxBytes;
+    private MemoryStream? _buffer;
     private string? _contentType;
     private string? _text;
+
+    public MemoryDownload() : this(DefaultMaxBytes) { }
+
+    public MemoryDownload(long maxBytes)
+    {
+        // A MemoryStream holds at most int.MaxValue bytes.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, (long)int.MaxValue);
+        _maxBytes = maxBytes;
+    }
+
+    public override long? MaxBytes => _maxBytes;
 
     protected internal override void Begin(long? length, string? contentType, int statusCode)
     {
         _contentType = contentType;
-        if (length is > 0 and < int.MaxValue) _buffer = new MemoryStream((int)length.Value);
+        _buffer = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, MostReservedUpFront) : 0);
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> data) => _buffer.Write(data);
+    protected internal override void Receive(ReadOnlySpan<byte> data) => (_buffer ??= new MemoryStream()).Write(data);
 
-    public byte[] Data => _buffer.ToArray();
+    public byte[] Data => _buffer?.ToArray() ?? [];
 
     /// <summary>The body decoded with the character set the response named (UTF-8 otherwise).</summary>
     public string Text => _text ??= DecodeText();
 
     private string DecodeText()
     {
+        if (_buffer is null) return "";
         var bytes = _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
         Encoding encoding = EncodingOf(_contentType);
         // A UTF-8 byte-order mark is not part of the text.
@@ -96,14 +129,28 @@ public sealed class FileDownload(string path) : DownloadHandler
         if (!opened) return;
         if (success)
         {
-            File.Move(TempPath, Path, overwrite: true);
-            return;
+            try
+            {
+                File.Move(TempPath, Path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not moved into place: the download failed after all, and its temporary file goes like any other.
+                TryDelete(TempPath);
+                throw;
+            }
         }
+        TryDelete(TempPath);
+    }
+
+    private static void TryDelete(string path)
+    {
         try
         {
-            File.Delete(TempPath);
+            File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next download of the same file to overwrite.
         }

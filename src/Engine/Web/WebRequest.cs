@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Net;
 using System.Net.Http.Headers;
 
 namespace Tarvex.Engine.Web;
@@ -10,13 +8,16 @@ namespace Tarvex.Engine.Web;
 /// <see cref="Error"/>) changes only on the main thread, at the start of a frame, so a component that polls it or a
 /// routine that waits for it sees one consistent state per frame. "file://" addresses are read from disk.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     private const int BufferSize = 16 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
-    private readonly CancellationTokenSource _abort = new();
-    private readonly TaskCompletionSource<WebRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // One source for both ends a transfer can be cut short by: Abort (which also sets _aborted) and the idle limit.
+    private readonly CancellationTokenSource _cancel = new();
+    private int _aborted;
+    // Made when someone first asks for WhenDone (on the main thread, as Finish runs): most requests are polled.
+    private TaskCompletionSource<WebRequest>? _done;
     private long _uploaded;
     private long _uploadTotal;
     private long _downloaded;
@@ -47,7 +48,44 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The body's "Content-Type"; also settable through <see cref="SetHeader"/>.</summary>
     public string? ContentType { get; set; }
 
-    public DownloadHandler Download { get; set; } = new MemoryDownload();
+    /// <summary>Where the body goes; a <see cref="MemoryDownload"/> unless another is set before sending.</summary>
+    public DownloadHandler Download
+    {
+        get => _download ??= new MemoryDownload();
+        set => _download = value;
+    }
+
+    private DownloadHandler? _download;
+
+    /// <summary>The default of <see cref="IdleTimeout"/> for requests made after it is set: 30 s unless set.</summary>
+    public static TimeSpan DefaultIdleTimeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref s_defaultIdleTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            Interlocked.Exchange(ref s_defaultIdleTicks, value.Ticks);
+        }
+    }
+
+    private static long s_defaultIdleTicks = TimeSpan.FromSeconds(30).Ticks;
+
+    /// <summary>
+    /// How long the request waits for the next thing from the peer (the answer's headers, the next bytes of its
+    /// body) before it ends as a <see cref="WebResult.ConnectionError"/>. Not a limit on the whole transfer: a
+    /// download that keeps moving runs as long as it needs.
+    /// </summary>
+    public TimeSpan IdleTimeout
+    {
+        get => _idleTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            _idleTimeout = value;
+        }
+    }
+
+    private TimeSpan _idleTimeout = DefaultIdleTimeout;
 
     /// <summary>The request headers in the order they were set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
@@ -75,7 +113,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Why the request failed, null on success. For an error status: "HTTP/1.1 401 Unauthorized".</summary>
     public string? Error { get; private set; }
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// <summary>The final response's headers (content headers included), or none when no response arrived.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders ??= CollectHeaders(_received);
+
+    private IReadOnlyDictionary<string, string>? _responseHeaders;
+    private ReceivedHeaders _received;
 
     /// <summary>The download handler's text when it keeps one in memory, else the empty text.</summary>
     public string Text => (Download as MemoryDownload)?.Text ?? "";
@@ -84,7 +126,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public event Action<WebRequest>? Completed;
 
     /// <summary>Completes on the main thread once the request is done; for code that awaits in a component.</summary>
-    public Task<WebRequest> WhenDone => _done.Task;
+    public Task<WebRequest> WhenDone =>
+        IsDone && _done is null ? Task.FromResult(this) : (_done ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     // ---- progress (any thread) ------------------------------------------------------------
 
@@ -126,16 +169,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("a web request is sent only once");
         // The transfer starts on the thread pool so that none of its awaits resumes through the main thread's queue.
-        _ = Task.Run(() => RunAndPublishAsync(mainThread));
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Request.RunAndPublishAsync(s.MainThread), (Request: this, MainThread: mainThread), preferLocal: false);
         return this;
     }
 
     /// <summary>Stops the transfer; the request ends as <see cref="WebResult.Aborted"/> unless it already ended.</summary>
     public void Abort()
     {
+        // Once done there is nothing to stop (and the source is gone); the common end of a request's life.
+        if (IsDone) return;
+        Volatile.Write(ref _aborted, 1);
         try
         {
-            _abort.Cancel();
+            _cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -148,183 +194,40 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _disposed = true;
         Abort();
         // A transfer still running owns the handler until it ends.
-        if (_sent == 0 || IsDone) Download.Dispose();
+        if (_sent == 0 || IsDone) _download?.Dispose();
     }
 
-    private void Finish(Outcome outcome)
+    // Written by the transfer before it posts Finish, read by Finish on the main thread after the queue hands it over.
+    private Outcome _outcome;
+
+    private void Finish()
     {
+        Outcome outcome = _outcome;
         StatusCode = outcome.Status;
         Result = outcome.Result;
         Error = outcome.Error;
-        ResponseHeaders = outcome.Headers;
+        _received = outcome.Headers;
+        _responseHeaders = null;
         IsDone = true;
-        if (_disposed) Download.Dispose();
-        _abort.Dispose();
-        Completed?.Invoke(this);
-        _done.TrySetResult(this);
-    }
-
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, IReadOnlyDictionary<string, string> Headers);
-
-    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
-
-    private async Task RunAndPublishAsync(MainThreadQueue mainThread)
-    {
-        Outcome outcome = await RunAsync().ConfigureAwait(false);
-        mainThread.Post(() => Finish(outcome));
-    }
-
-    private async Task<Outcome> RunAsync()
-    {
-        CancellationToken abort = _abort.Token;
-        bool began = false;
+        if (_disposed) _download?.Dispose();
+        _cancel.Dispose();
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile) return await ReadFileAsync(uri, abort).ConfigureAwait(false);
-            if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                return new Outcome(WebResult.ConnectionError, 0, "Malformed URL", NoHeaders);
-
-            using HttpRequestMessage message = BuildMessage(uri);
-            using HttpResponseMessage response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            var headers = CollectHeaders(response);
-            Interlocked.Exchange(ref _downloadTotal, response.Content.Headers.ContentLength ?? -1);
-            began = true;
-            Download.Begin(response.Content.Headers.ContentLength, response.Content.Headers.ContentType?.ToString(), status);
-            await using (Stream body = await response.Content.ReadAsStreamAsync(abort).ConfigureAwait(false))
-                if (!await CopyAsync(body, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, status, "the download handler failed", headers);
-            bool ok = status < 400;
-            Download.End(ok);
-            return ok
-                ? new Outcome(WebResult.Success, status, null, headers)
-                : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), headers);
-        }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
-        {
-            if (began) Download.End(false);
-            return new Outcome(WebResult.Aborted, 0, "Request aborted", NoHeaders);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            if (began) Download.End(false);
-            return new Outcome(WebResult.ConnectionError, 0, ConnectionErrorText(e), NoHeaders);
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
-        {
-            // A handler that cannot start (a folder it may not write) or a header the client cannot send.
-            if (began) TryEnd();
-            return new Outcome(WebResult.DataProcessingError, 0, e.Message, NoHeaders);
-        }
-    }
-
-    private void TryEnd()
-    {
-        try
-        {
-            Download.End(false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("download handler did not clean up: " + e.Message);
-        }
-    }
-
-    private HttpRequestMessage BuildMessage(Uri uri)
-    {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (Body is not null || ContentType is not null)
-        {
-            // A content type with no body still goes out, on an empty body.
-            byte[] body = Body ?? [];
-            Interlocked.Exchange(ref _uploadTotal, body.Length);
-            message.Content = new ProgressContent(body, n => Interlocked.Add(ref _uploaded, n));
-            if (ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
-        }
-        foreach (var (name, value) in _headers)
-        {
-            // Some headers the client manages itself and refuses from callers; the request still goes out.
-            if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
-        }
-        return message;
-    }
-
-    private async Task<bool> CopyAsync(Stream body, CancellationToken abort)
-    {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
-        {
-            int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), abort).ConfigureAwait(false)) > 0)
-            {
-                try
-                {
-                    Download.Receive(buffer.AsSpan(0, read));
-                }
-                catch (IOException e)
-                {
-                    Log.Error($"download to handler failed: {e.Message}");
-                    Download.End(false);
-                    return false;
-                }
-                Interlocked.Add(ref _downloaded, read);
-            }
-            return true;
+            Completed?.Invoke(this);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            _done?.TrySetResult(this);
         }
     }
 
-    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken abort)
-    {
-        string path = uri.LocalPath;
-        if (!File.Exists(path)) return new Outcome(WebResult.ConnectionError, 0, "Cannot open file: " + path, NoHeaders);
-        if (Method != "GET") return new Outcome(WebResult.ConnectionError, 0, "only GET reads a file address", NoHeaders);
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
-        Interlocked.Exchange(ref _downloadTotal, file.Length);
-        Download.Begin(file.Length, null, 200);
-        if (!await CopyAsync(file, abort).ConfigureAwait(false)) return new Outcome(WebResult.DataProcessingError, 200, "the download handler failed", NoHeaders);
-        Download.End(true);
-        return new Outcome(WebResult.Success, 200, null, NoHeaders);
-    }
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, ReceivedHeaders Headers);
 
-    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
-        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
-        return headers;
-    }
+    /// <summary>
+    /// A response's header collections, kept as they came (they outlive the response) and turned into
+    /// <see cref="ResponseHeaders"/> only if someone asks: most callers never do.
+    /// </summary>
+    private readonly record struct ReceivedHeaders(HttpHeaders? Response, HttpHeaders? Content);
 
-    private static string ConnectionErrorText(Exception e)
-    {
-        // The innermost message names the cause ("Connection refused", "The response ended prematurely").
-        Exception inner = e;
-        while (inner.InnerException is not null) inner = inner.InnerException;
-        return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
-    }
-
-    /// <summary>A byte body that reports what has gone out.</summary>
-    private sealed class ProgressContent(byte[] body, Action<long> sent) : HttpContent
-    {
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
-        {
-            for (int offset = 0; offset < body.Length; offset += BufferSize)
-            {
-                int count = Math.Min(BufferSize, body.Length - offset);
-                await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
-                sent(count);
-            }
-        }
-
-        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            SerializeToStreamAsync(stream, context, CancellationToken.None);
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
+    private static readonly ReceivedHeaders NoHeaders = default;
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Tarvex.App.Config;
+using Tarvex.Engine;
 
 namespace Tarvex.App.Tests.Config;
 
@@ -34,5 +35,49 @@ public sealed class HostSettingsTests : IDisposable
 
         var error = Assert.Throws<ConfigurationError>(() => HostSettings.VirtualCamera(Config($"--Camera:Virtual={_dir}/missing.mp4")));
         Assert.Equal("Camera:Virtual", error.Setting);
+    }
+
+    public static TheoryData<string?, int, int> FrameSizes => new()
+    {
+        { null, 8192, 8192 },
+        { "1920x1080", 1920, 1080 },
+        { " 16384X1 ", 16384, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameSizes))]
+    public void The_largest_video_frame_is_width_by_height_with_8192_square_by_default(string? setting, int width, int height)
+    {
+        IConfiguration config = setting is null ? Config() : Config($"--Video:MaxFrameSize={setting}");
+        Assert.Equal((width, height), HostSettings.MaxVideoFrameSize(config));
+    }
+
+    [Theory]
+    [InlineData("8192")]
+    [InlineData("0x100")]
+    [InlineData("100x16385")]
+    [InlineData("-5x10")]
+    [InlineData("+5x10")]
+    [InlineData("1e3x10")]
+    [InlineData("10x10x10")]
+    public void A_bad_largest_video_frame_stops_the_start_naming_the_setting(string setting)
+    {
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.MaxVideoFrameSize(Config($"--Video:MaxFrameSize={setting}")));
+        Assert.Equal("Video:MaxFrameSize", error.Setting);
+    }
+
+    [Theory]
+    [InlineData(null, PermissionPolicy.Remembered)]
+    [InlineData("allow", PermissionPolicy.Allow)]
+    [InlineData("Deny", PermissionPolicy.Deny)]
+    [InlineData(" ask ", PermissionPolicy.Ask)]
+    public void The_camera_permission_setting_names_its_answer(string? value, PermissionPolicy expected) =>
+        Assert.Equal(expected, HostSettings.CameraPermission(value is null ? Config() : Config($"--Permissions:Camera={value}")));
+
+    [Fact]
+    public void An_unknown_camera_permission_answer_stops_the_start_naming_the_setting()
+    {
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.CameraPermission(Config("--Permissions:Camera=yes")));
+        Assert.Equal("Permissions:Camera", error.Setting);
     }
 }

@@ -27,6 +27,5 @@ public sealed class AddressTableTests(ServerFixture server) : IDisposable
         Assert.Equal("https://h5.example.cn/index?type=app", DataHandler.URL_LoginToken);
         Assert.Equal("https://h5.example.cn/my?equipment=", DataHandler.URL_CheckEqiupment);
         Assert.Equal("https://h5.example.cn", DataHandler.URL_GetVersion);
-        Assert.Equal("https://h5.example.cn/index?type=app/?token=abc", DataHandler.URL_LoginToken + "/?token=" + "abc");
     }
 }

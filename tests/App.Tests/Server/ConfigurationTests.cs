@@ -46,7 +46,7 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
         File.WriteAllText(Path.Combine(_dir, AppConfiguration.SettingsFileName), """
             { "Operator": { "IPConfig": "https://file.example.cn", "H5Http": "https://file-h5.example.cn",
                             "ClientId": "f", "ClientSecret": "s", "CipherKey": "ffffffffffffffff",
-                            "WeChat": { "AppId": "wx0123456789abcdef" } } }
+                            "WeChat": { "AppId": "wx0123456789abcdef" } }, "Paths": {}, "Requests": { } }
             """);
         var environment = new Dictionary<string, string>
         {
@@ -81,6 +81,17 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
         { [.. Complete, "--Operator:WeChat:PackageValue=Sign=Other"], "Operator:WeChat:PackageValue" },
         { [.. Complete, "--Operator:WeChat:Sign=abc"], "Operator:WeChat:Sign" },
         { [.. Complete, "--Operator:IpConfg=https://typo.example.cn"], "IpConfg" },
+        { [.. Complete, "--Operatr:IPConfig=https://api.example.cn"], "Operatr" },
+        { [.. Complete, "--Operator:IPConfig= https://api.example.cn"], "Operator:IPConfig" },
+        { [.. Complete, "--Operator:ClientSecret=xyz "], "Operator:ClientSecret" },
+        { [.. Complete, "--Operator:IPConfig"], "--Operator:IPConfig" },
+        { ["--Operator:IPConfig", .. Complete], "--Operator:IPConfig" },
+        { ["--api="], "--api" },
+        { ["--Paths:Pictures=  "], "Paths:Pictures" },
+        { ["--Requests:IdleTimeoutSeconds=0"], "Requests:IdleTimeoutSeconds" },
+        { ["--Requests:ConnectTimeoutSeconds=soon"], "Requests" },
+        { ["--Requests:MaxAnswerBytes=0"], "Requests:MaxAnswerBytes" },
+        { ["--Requests:MaxAnswerByte=5"], "MaxAnswerByte" },
         { ["--settings", "/nonexistent/tarvex.json"], "--settings" },
         { ["--sandbox-port", "99999"], "Sandbox:Port" },
     };
@@ -92,6 +103,48 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
 
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain("0123456789abcdef", e.Message);
+    }
+
+    public static TheoryData<string?, string, string> BadSources => new()
+    {
+        // settings file text (null: none), environment variable ("NAME=value", or ""), what the message names
+        { """{ "Operater": { "IPConfig": "https://api.example.cn" } }""", "", "Operater" },
+        { null, "TARVEX_Operater__IPConfig=https://api.example.cn", "Operater" },
+        { """{ "Operator": { "IPConfig": "" } }""", "", "Operator:IPConfig" },
+        { null, "TARVEX_Operator__H5Http=", "Operator:H5Http" },
+        { """{ "Operator": { "IPConfig": " https://api.example.cn" } }""", "", "Operator:IPConfig" },
+        { "{ \"Operator\": {\n  \"IPConfig\": \"https://api.example.cn\",,\n} }", "", "line 2, position 40" },
+        { "{ \"Operator\": \n\n   [ }", "", "line 3, position 6" },
+    };
+
+    [Theory, MemberData(nameof(BadSources))]
+    public async Task A_bad_setting_in_the_file_or_the_environment_names_it(string? file, string variable, string named)
+    {
+        if (file is not null) File.WriteAllText(Path.Combine(_dir, AppConfiguration.SettingsFileName), file);
+        var env = new Dictionary<string, string>();
+        if (variable.Length > 0) env[variable[..variable.IndexOf('=')]] = variable[(variable.IndexOf('=') + 1)..];
+
+        var e = await Assert.ThrowsAsync<ConfigurationError>(() => Start([], env));
+
+        Assert.True(e.Message.Contains(named, StringComparison.Ordinal), e.Message);
+    }
+
+    [Fact]
+    public async Task Request_limits_come_from_the_settings_and_reach_the_request_layer()
+    {
+        try
+        {
+            await using var env = await Start([.. Complete, "--Requests:IdleTimeoutSeconds=2.5", "--Requests:MaxAnswerBytes=1000"]);
+
+            Assert.Equal(TimeSpan.FromSeconds(2.5), AppSettings.Requests.IdleTimeout);
+            Assert.Equal(1000, AppSettings.Requests.MaxAnswerBytes);
+            Assert.Equal(TimeSpan.FromSeconds(15), Tarvex.Engine.Web.WebClient.ConnectTimeout);
+            Assert.Equal(TimeSpan.FromSeconds(2.5), Tarvex.Engine.Web.WebRequest.DefaultIdleTimeout);
+        }
+        finally
+        {
+            AppSettings.UseRequests(new RequestSettings());
+        }
     }
 
     [Fact]

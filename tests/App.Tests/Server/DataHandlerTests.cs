@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using System.Text.Json.Nodes;
 using Tarvex.App.Server;
 
@@ -59,6 +61,14 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         Assert.Null(LastRequest("/sendRegisterCode").Header("Authorization"));
     }
 
+    private HttpStatusCode ShareStatus(string token)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, DataHandler.URL_GetShare + "1");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return http.Send(request).StatusCode;
+    }
+
     [Fact]
     public void Reset_then_automatic_login_with_the_same_cipher_text_opens_the_web_app_and_stores_token_and_time()
     {
@@ -69,17 +79,21 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         string code = Server.LatestCode(phone, "reset");
         string encrypted = Server.Secret(ToolManager.AesEncrypt(Server.Secret("新的密码1")));
 
+        DateTime before = DateTime.Now;
         DataHandler.ResetPassword(code, encrypted, phone);
         PumpIdle();
 
         string reset = LastRequest("/forgotPassword").Body;
         Assert.Equal($"{{\"code\":\"{code}\",\"password\":\"{encrypted}\",\"phone\":\"{phone}\"}}", reset);
         Assert.Equal(encrypted, Form(LastRequest("/auth/oauth/token").Body)["password"]);
-        string opened = Assert.Single(Opened);
-        string token = Server.Secret(opened[(DataHandler.URL_LoginToken + "/?token=").Length..]);
-        Assert.Equal(DataHandler.URL_LoginToken + "/?token=" + token, opened);
-        Assert.Equal(token, Prefs.GetString(DataHandler.TokenKey));
-        Assert.True(DateTime.TryParse(Prefs.GetString(DataHandler.TimeKey), out _));
+        // The stored token must be one the server issued: its share record answers to it, and not to a forged one.
+        string token = Server.Secret(Prefs.GetString(DataHandler.TokenKey));
+        Assert.Equal(HttpStatusCode.OK, ShareStatus(token));
+        Assert.Equal(HttpStatusCode.Unauthorized, ShareStatus(token + "x"));
+        Assert.Equal(DataHandler.URL_LoginToken + "/?token=" + token, Assert.Single(Opened));
+        // The time of the sign-in, in the current culture's default form (to the second).
+        DateTime stored = DateTime.Parse(Prefs.GetString(DataHandler.TimeKey), CultureInfo.CurrentCulture);
+        Assert.InRange(stored, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
         Prefs.Save();
         Assert.DoesNotContain(token, File.ReadAllText(Host.Services.Paths.PreferencesFile));
     }
@@ -138,13 +152,12 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
     [InlineData("body=nonjson")]
     [InlineData("body=null")]
     [InlineData("body=array")]
-    [InlineData("body=wrongtypes")]
     [InlineData("body=malformed")]
     [InlineData("body=nested")]
     [InlineData("body=empty")]
     [InlineData("status=500")]
     [InlineData("drop")]
-    public void Bad_chapter_answers_give_no_record(string fault)
+    public void Unreadable_chapter_answers_give_no_record(string fault)
     {
         bool called = false;
         Rootobject? record = new();
@@ -154,6 +167,20 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
 
         Assert.True(called);
         Assert.Null(record);
+    }
+
+    [Fact]
+    public void A_chapter_answer_of_wrong_types_gives_a_record_with_those_fields_empty()
+    {
+        Rootobject? record = null;
+        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=body=wrongtypes", "{\"recognitionImgId\":\"1001\"}",
+            r => DataHandler.DecodeARInfo(r, x => record = x));
+        PumpIdle();
+
+        Assert.NotNull(record);
+        Assert.Equal(0, record.code);
+        Assert.Equal("[1,2]", record.msg!.Text);
+        Assert.True(record.data is { id: 0, chapterId: 0, materialName: null, typeList: null, volumeVideoUrl: null });
     }
 
     [Theory]
@@ -174,21 +201,27 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
         Assert.Null(ShownError);
     }
 
-    [Fact]
-    public void A_10_MB_answer_is_read_whole_as_the_object_it_is()
+    [Theory]
+    [InlineData(3 * 1024 * 1024, true)] // under the 4 MiB limit of an API answer: read whole
+    [InlineData(10 * 1024 * 1024, false)] // over it: the call fails as if no answer came
+    public void A_large_answer_is_read_whole_up_to_the_limit_and_refused_past_it(int size, bool read)
     {
         Rootobject? record = null;
-        Http.PostJson(DataHandler.URL_GetARInfo + "?_fault=body=huge", "{}", r => DataHandler.DecodeARInfo(r, x => record = x));
+        bool lookedUp = false;
+        Http.PostJson(DataHandler.URL_GetARInfo + $"?_fault=body=huge;size={size}", "{}", r => DataHandler.DecodeARInfo(r, x => (record, lookedUp) = (x, true)));
         PumpIdle();
         var form = ToolManager.CreateForm([new("username", "C:1"), new("password", "x")]);
         bool called = false;
-        Http.PostForm(DataHandler.URL_ForpassWordLogin + "&_fault=body=huge", form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
+        Http.PostForm(DataHandler.URL_ForpassWordLogin + $"&_fault=body=huge;size={size}", form, r => DataHandler.DecodeLoginPassWord(r, _ => called = true));
         PumpIdle();
 
-        // Checked without handing the 10 MB text to an assertion message.
-        Assert.True(record is { code: 0, data: null, msg.Text.Length: > 10_000_000 });
+        // Checked without handing the long text to an assertion message.
+        Assert.True(lookedUp);
+        Assert.Equal(read, record is { code: 0, data: null, msg.Text.Length: > 3_000_000 });
+        Assert.Equal(read, record is not null);
         Assert.False(called);
-        Assert.True(ShownError is { Length: > 10_000_000 });
+        Assert.Equal(read, ShownError is { Length: > 3_000_000 });
+        Assert.Equal(read, ShownError is not null);
     }
 
     [Fact]

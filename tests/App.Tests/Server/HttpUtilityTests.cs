@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tarvex.App.Server;
+using Tarvex.Engine;
 
 namespace Tarvex.App.Tests.Server;
 
@@ -99,6 +100,7 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
     [Theory, MemberData(nameof(Failures))]
     public void A_401_with_a_json_body_reaches_each_kind_differently(Kind kind, bool called, string? text)
     {
+        using var errors = new ThreadLog(LogLevel.Error);
         var (wasCalled, got) = Await(cb => Send(kind, Echo + "?_fault=status=401", cb));
 
         Assert.Equal(called, wasCalled);
@@ -106,7 +108,39 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
             Assert.Null(got);
         else
             Assert.Equal("sandbox fault 401", (string)JsonNode.Parse(got!)!["msg"]!);
-        Assert.Contains("401", File.ReadAllText(Server.LogFile));
+        // This call's own error line, written on this (the main) thread when the answer came in.
+        Assert.Contains(errors.Lines, l => l.StartsWith("HTTP/1.1 401 Unauthorized", StringComparison.Ordinal));
+    }
+
+    /// <summary>The log lines of one level written on the current thread while it is open.</summary>
+    private sealed class ThreadLog : ILogSink, IDisposable
+    {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
+        private readonly LogLevel _level;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+        public ThreadLog(LogLevel level)
+        {
+            _level = level;
+            Log.AddSink(this);
+        }
+
+        public IEnumerable<string> Lines => _lines;
+
+        public void Write(LogLevel level, DateTimeOffset time, string message)
+        {
+            if (level == _level && Environment.CurrentManagedThreadId == _thread) _lines.Enqueue(message);
+        }
+
+        private bool _removed;
+
+        // Log.RemoveSink disposes the sink it removes, which calls here again.
+        public void Dispose()
+        {
+            if (_removed) return;
+            _removed = true;
+            Log.RemoveSink(this);
+        }
     }
 
     [Theory]

@@ -51,16 +51,68 @@ public sealed class RecordTests
     [InlineData("42")]
     [InlineData("{\"code\":")]
     [InlineData("<html></html>")]
-    [InlineData("{\"code\":\"zero\"}")]
-    [InlineData("{\"code\":1.5}")]
-    [InlineData("{\"code\":99999999999}")]
-    [InlineData("{\"data\":[]}")]
-    [InlineData("{\"data\":{\"typeList\":\"1\"}}")]
-    [InlineData("{\"data\":{\"typeList\":[1]}}")]
-    [InlineData("{\"data\":{\"volumeVideoUrl\":{}}}")]
-    public void Anything_but_a_well_typed_object_gives_no_record(string? json)
+    public void Anything_but_a_json_object_gives_no_record(string? json)
     {
         Assert.Null(Rootobject.FromJson(json));
+        Assert.Null(Session.FromJson(json));
+    }
+
+    [Theory]
+    [InlineData("\"code\":\"0\"")]
+    [InlineData("\"code\":1.5")]
+    [InlineData("\"code\":99999999999")]
+    [InlineData("\"msg\":null")]
+    public void A_code_that_is_no_32_bit_integer_reads_as_0_and_the_chapter_stays(string code)
+    {
+        var r = Rootobject.FromJson("{" + code + ",\"data\":{\"id\":4,\"volumeVideoUrl\":\"v\"}}")!;
+
+        Assert.Equal(0, r.code);
+        Assert.Equal(4, r.data!.id);
+        Assert.Equal("v", r.data.volumeVideoUrl);
+    }
+
+    public static TheoryData<string, Func<Data, bool>> OddFields => new()
+    {
+        // one field of the wrong type, and how it reads; "typeList" and "threeVideoUrl" stand beside it untouched
+        { "\"id\":1.0", d => d.id == 1 },
+        { "\"id\":\"2\"", d => d.id == 0 },
+        { "\"chapterId\":true", d => d.chapterId == 0 },
+        { "\"volumeVideoUrl\":{}", d => d.volumeVideoUrl is null },
+        { "\"materialName\":12", d => d.materialName is null },
+        { "\"recognitionImgUrl\":[\"x\"]", d => d.recognitionImgUrl is null },
+    };
+
+    [Theory, MemberData(nameof(OddFields))]
+    public void A_field_of_the_wrong_type_reads_as_missing_and_the_rest_of_the_chapter_stays(string field, Func<Data, bool> reads)
+    {
+        var r = Rootobject.FromJson("{\"code\":0,\"data\":{" + field + ",\"typeList\":[\"3\"],\"threeVideoUrl\":\"m.lk\"}}")!;
+
+        Assert.True(reads(r.data!));
+        Assert.Equal(["3"], r.data!.typeList!);
+        Assert.Equal("m.lk", r.data.threeVideoUrl);
+    }
+
+    [Theory]
+    [InlineData("\"typeList\":\"1\"")]
+    [InlineData("\"typeList\":[1,2]")]
+    [InlineData("\"typeList\":[\"1\",2]")]
+    [InlineData("\"typeList\":{}")]
+    public void A_type_list_that_is_not_a_list_of_texts_is_absent_and_the_urls_stay(string field)
+    {
+        var d = Rootobject.FromJson("{\"data\":{" + field + ",\"volumeVideoUrl\":\"v.mp4\"}}")!.data!;
+
+        Assert.Null(d.typeList);
+        Assert.Equal("v.mp4", d.volumeVideoUrl);
+    }
+
+    [Fact]
+    public void Data_that_is_not_an_object_is_absent_and_the_rest_stays()
+    {
+        var r = Rootobject.FromJson("{\"code\":3,\"data\":[],\"msg\":\"m\"}")!;
+
+        Assert.Null(r.data);
+        Assert.Equal(3, r.code);
+        Assert.Equal("m", r.msg!.Text);
     }
 
     [Fact]
@@ -83,11 +135,14 @@ public sealed class RecordTests
         Assert.Null(s.data.lockStatus);
     }
 
-    [Theory]
-    [InlineData("{\"msg\":5}")]
-    [InlineData("{\"data\":{\"id\":\"2\"}}")]
-    public void Session_with_a_wrong_type_gives_no_record(string json)
+    [Fact]
+    public void Session_fields_of_the_wrong_type_read_as_missing()
     {
-        Assert.Null(Session.FromJson(json));
+        var s = Session.FromJson("""{"code":0,"msg":5,"data":{"id":"2","lockPwd":"p","playScriptName":["x"]}}""")!;
+
+        Assert.Null(s.msg);
+        Assert.Equal(0, s.data!.id);
+        Assert.Equal("p", s.data.lockPwd);
+        Assert.Null(s.data.playScriptName);
     }
 }

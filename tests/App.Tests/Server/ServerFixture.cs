@@ -4,6 +4,7 @@ using Tarvex.App.Server;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Hosting;
+using Tarvex.Packages.WebView;
 using Tarvex.Sandbox;
 
 namespace Tarvex.App.Tests.Server;
@@ -89,22 +90,23 @@ public sealed class ServerCollection : ICollectionFixture<ServerFixture>
 /// <summary>A headless scene with the main scene's message box and a request layer, pumped against the sandbox.</summary>
 public abstract class ServerTest : IDisposable
 {
-    protected ServerTest(ServerFixture server)
+    /// <param name="camera">By default refused: the start opens no page, so every page the web view loads comes from a sign-in.</param>
+    /// <param name="paths">Folders that outlive the host, for tests of the next start; by default the host's own.</param>
+    protected ServerTest(ServerFixture server, PermissionPolicy camera = PermissionPolicy.Deny, EnginePaths? paths = null)
     {
         Server = server;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new HeadlessOptions { CameraPermission = camera, Paths = paths });
         server.Use(Host.Services.Paths);
         MainScene.Build(Host.Scene);
         Http = Host.Scene.CreateObject("Http").AddComponent<HttpUtility>();
         Host.StepFrames(1);
-        Opened = [];
-        DataHandler.OpenWebApp = Opened.Add;
     }
 
     protected ServerFixture Server { get; }
     protected HeadlessHost Host { get; }
     protected HttpUtility Http { get; }
-    protected List<string> Opened { get; }
+    /// <summary>Every address the web view was asked to load.</summary>
+    protected IReadOnlyList<string> Opened => ((FakeWebViewBackend)UIManager.instance!.webview!.Backend).Loads;
     protected Preferences Prefs => Host.Services.Preferences;
     protected string? ShownError => MessageBoxCtrl.Instance!.box!.Object.ActiveSelf ? MessageBoxCtrl.Instance.msg!.Text : null;
 
@@ -125,7 +127,6 @@ public abstract class ServerTest : IDisposable
 
     public virtual void Dispose()
     {
-        DataHandler.OpenWebApp = null;
         Host.Dispose();
         Server.AssertLogHasNoSecrets();
     }

@@ -33,6 +33,19 @@ public sealed class ToolManagerTests(ServerFixture server) : IDisposable
         Assert.Equal(plain, new PasswordCipher(server.Settings.CipherKey).TryDecrypt(cipher));
     }
 
+    // Known answers from `openssl enc -aes-128-cbc -K <key hex> -iv <key hex> -base64`, key and IV "0123456789abcdef".
+    [Theory]
+    [InlineData("", "7Uf+4FRcP6fdBw1EuG6Y2Q==")]
+    [InlineData("pw", "bePzqqyufHH/iCi1tToXQg==")]
+    [InlineData("中文密码", "zMxTfLqzU+YPc36yniimqg==")]
+    [InlineData("1234567890123456", "1B9XgqmpIGWxw2V8SNuWEw9I8qDJZJTQyIgrrd6ulKw=")]
+    public void AesEncrypt_matches_openssl(string plain, string cipher)
+    {
+        AppSettings.Use(new OperatorSettings { IPConfig = "https://a", H5Http = "https://b", CipherKey = "0123456789abcdef" });
+
+        Assert.Equal(cipher, ToolManager.AesEncrypt(plain));
+    }
+
     [Fact]
     public void AesEncrypt_uses_the_key_in_force()
     {
@@ -50,6 +63,8 @@ public sealed class ToolManagerTests(ServerFixture server) : IDisposable
     [InlineData("17812345678", true)]
     [InlineData("19912345678", true)]
     [InlineData("16512345678", false)]
+    [InlineData("13800000000\n", false)]
+    [InlineData("13800000000\r\n", false)]
     [InlineData("14012345678", false)]
     [InlineData("17212345678", false)]
     [InlineData("12812345678", false)]

@@ -100,6 +100,76 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
         Assert.False(camera.IsPlaying);
     }
 
+    [Fact]
+    public void AFolderCameraSkipsABrokenPictureWithOneWarningAndKeepsDelivering()
+    {
+        string folder = Path.Combine(_clips.Folder, "pictures with a broken one");
+        Directory.CreateDirectory(folder);
+        File.Move(WritePicture("good.bmp"), Path.Combine(folder, "b-good.bmp"));
+        File.WriteAllText(Path.Combine(folder, "a-broken.png"), "this is no png");
+        var sink = new Warnings(folder);
+        Log.AddSink(sink);
+        try
+        {
+            _host.Services.Media = new FfmpegMediaBackend(folder);
+            using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, W, H, 120);
+            camera.Play();
+            Assert.True(Delivers(() => camera.PictureCount >= 5), camera.Error);
+            Assert.True(camera.IsPlaying);
+            Assert.Equal(Pattern(0, H - 1), camera.GetPixels32()[0]);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        string warning = Assert.Single(sink.Lines);
+        Assert.Contains("a-broken.png", warning);
+    }
+
+    [Fact]
+    public void ACutClipCameraLoopsWhatPlaysWithOneWarning()
+    {
+        byte[] clip = File.ReadAllBytes(_clips.Counter);
+        string cut = Path.Combine(_clips.Folder, "cut camera clip.mp4");
+        File.WriteAllBytes(cut, clip[..(clip.Length * 3 / 4)]);
+        var sink = new Warnings(cut);
+        Log.AddSink(sink);
+        try
+        {
+            _host.Services.Media = new FfmpegMediaBackend(cut);
+            using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, 320, 240, 1000);
+            camera.Play();
+            // The cut clip holds fewer than 150 frames: 300 pictures mean it came round at least twice.
+            Assert.True(Delivers(() => camera.PictureCount >= 300 || !camera.IsPlaying), camera.Error);
+            Assert.True(camera.IsPlaying, camera.Error);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Contains("truncated", Assert.Single(sink.Lines));
+    }
+
+    /// <summary>The warnings that name one source (the log is the whole process's, and tests run side by side).</summary>
+    private sealed class Warnings(string source) : ILogSink
+    {
+        private readonly List<string> _lines = new();
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (_lines) return _lines.ToArray();
+            }
+        }
+
+        public void Write(LogLevel level, DateTimeOffset time, string message)
+        {
+            if (level == LogLevel.Warning && message.Contains(source, StringComparison.Ordinal))
+                lock (_lines) _lines.Add(message);
+        }
+    }
+
     [Theory]
     [InlineData("missing.png", FfmpegMediaBackend.VirtualCameraName)]
     [InlineData(null, FfmpegMediaBackend.VirtualCameraName)]

@@ -8,6 +8,8 @@ namespace Tarvex.Engine.Desktop.Tests.Media;
 /// </summary>
 public sealed class Clips : IDisposable
 {
+    private readonly Dictionary<string, string> _shapes = new();
+
     public Clips()
     {
         Folder = Directory.CreateTempSubdirectory("tarvex-clips-").FullName;
@@ -18,6 +20,28 @@ public sealed class Clips : IDisposable
 
     /// <summary>320 x 240, 150 frames at 30 per second, a key frame every 12, with a sine tone.</summary>
     public string Counter { get; }
+
+    /// <summary>The shapes a player must handle, each 320 x 240, 150 frames, with sound (see make_clip.sh).</summary>
+    public static TheoryData<string> ShapeNames => new() { "closed GOP 30", "open GOP 30", "open GOP 29.97", "variable rate" };
+
+    /// <summary>The clip of a shape in <see cref="ShapeNames"/>, made the first time it is asked for.</summary>
+    public string Shape(string name)
+    {
+        lock (_shapes)
+        {
+            if (_shapes.TryGetValue(name, out string? path)) return path;
+            path = name switch
+            {
+                "closed GOP 30" => Counter,
+                "open GOP 30" => Make("open_gop.mp4", "320 240 150 30 12 audio open-gop"),
+                "open GOP 29.97" => Make("ntsc.mp4", "320 240 150 30000/1001 12 audio open-gop"),
+                "variable rate" => Make("vfr.mp4", "320 240 150 30 12 audio vfr"),
+                _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such clip shape"),
+            };
+            _shapes[name] = path;
+            return path;
+        }
+    }
 
     public string Make(string name, string arguments)
     {

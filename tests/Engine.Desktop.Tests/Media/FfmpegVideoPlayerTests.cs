@@ -49,19 +49,53 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
     }
 
     [Fact]
-    public void AtNormalSpeedEveryFrameIsAnnouncedOnceInOrderWithItsOwnPicture()
+    public void TheClipsFactsComeFromTheFile()
     {
         Prepare(_clips.Counter);
         Assert.Equal((320, 240, 150L), (_player.Width, _player.Height, _player.FrameCount));
         Assert.Equal(30.0, _player.FrameRate, 6);
         Assert.Equal(5.0, _player.Length, 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips.ShapeNames), MemberType = typeof(Clips))]
+    public void AtNormalSpeedEveryFrameIsAnnouncedOnceInOrderWithItsOwnPicture(string shape)
+    {
+        Prepare(_clips.Shape(shape));
+        Assert.Equal(150, _player.FrameCount);
         _player.Play();
 
-        Step(330);
+        Step(600);
 
-        Assert.Empty(_dropped);
-        Assert.Equal(Enumerable.Range(0, 150).Select(i => ((long)i, (long)i)), _ready);
+        // A burst of frames 4 ms apart is more than a 60 Hz window shows: the ones the decoder has not caught up
+        // with by the end of their slot are dropped, which is right. At a constant rate none may be.
+        if (shape != "variable rate") Assert.Empty(_dropped);
+        long[] all = _ready.Select(r => r.Index).Concat(_dropped).Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, 150).Select(i => (long)i), all);
+        Assert.Equal(_ready.Select(r => r.Index).Order(), _ready.Select(r => r.Index));
+        Assert.All(_ready, r => Assert.Equal(r.Index, r.Shows));
         Assert.False(_player.IsPlaying);
+        Assert.Null(_error);
+    }
+
+    [Fact]
+    public void AClipWithSoundHandsOutItsSamples()
+    {
+        Prepare(_clips.Counter);
+        Assert.Equal(1, _player.AudioTrackCount);
+        var samples = new float[2 * 4096];
+        int frames = 0;
+        float peak = 0;
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (frames < 4800 && patience.Elapsed < Patience)
+        {
+            int got = _player.ReadAudio(samples);
+            foreach (float s in samples.AsSpan(0, got * 2)) peak = Math.Max(peak, Math.Abs(s));
+            frames += got;
+            if (got == 0) _backend.Last!.WaitForFrame(TimeSpan.FromMilliseconds(10));
+        }
+        Assert.True(frames >= 4800, $"only {frames} sound frames arrived");
+        Assert.InRange(peak, 0.05f, 1f);
     }
 
     [Fact]
@@ -103,14 +137,16 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
         Assert.All(_ready, r => Assert.Equal(r.Index, r.Shows));
     }
 
-    [Fact]
-    public void SettingTheFrameShowsExactlyThatFrameAndStepsShowTheFollowingOnes()
+    [Theory]
+    [MemberData(nameof(Clips.ShapeNames), MemberType = typeof(Clips))]
+    public void SettingTheFrameShowsExactlyThatFrameAndStepsShowTheFollowingOnes(string shape)
     {
-        Prepare(_clips.Counter);
+        Prepare(_clips.Shape(shape));
         var random = new Random(20);
-        for (int n = 0; n < 20; n++)
+        // The frame before each key frame: in an open GOP it is decoded after the key frame and needs the GOP before.
+        long[] leading = Enumerable.Range(1, 12).Select(k => 12L * k - 1).ToArray();
+        foreach (long target in leading.Concat(Enumerable.Range(0, 20).Select(_ => (long)random.Next(150))))
         {
-            long target = random.Next(150);
             _ready.Clear();
             _player.Frame = target;
             Step(1);
@@ -127,10 +163,11 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
     }
 
     [Theory]
-    [InlineData("random bytes")]
-    [InlineData("truncated")]
-    [InlineData("missing")]
-    public void ABadFileIsReportedAsAnErrorAndNeverPlays(string kind)
+    [InlineData("random bytes", "")]
+    [InlineData("truncated", "truncated")]
+    [InlineData("cut header", "truncated")] // 100 bytes: the header starts, no stream is described yet
+    [InlineData("missing", "bad-missing.mp4")]
+    public void ABadFileIsReportedAsAnErrorAndNeverPlays(string kind, string why)
     {
         string path = Path.Combine(_clips.Folder, $"bad-{kind.Replace(' ', '-')}.mp4");
         byte[] real = File.ReadAllBytes(_clips.Counter);
@@ -142,6 +179,8 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
         }
         else if (kind == "truncated")
             File.WriteAllBytes(path, real[..(real.Length / 2)]);
+        else if (kind == "cut header")
+            File.WriteAllBytes(path, real[..100]);
 
         _player.Url = path;
         _player.Play();
@@ -153,6 +192,7 @@ public sealed class FfmpegVideoPlayerTests : IClassFixture<Clips>, IDisposable
         }
 
         Assert.NotNull(_error);
+        Assert.Contains(why, _error);
         Assert.False(_player.IsPlaying);
         Assert.True(_ready.Count < 150);
     }

@@ -68,4 +68,42 @@ public sealed class HttpVideoTests : IClassFixture<Clips>, IAsyncLifetime
         }
         Assert.Equal(Enumerable.Range(0, ready.Count).Select(i => (long)i), ready);
     }
+
+    /// <summary>
+    /// A stream is not indexed ahead, so its frame count is the container's word: here a frame table (the video
+    /// track's stts) claiming 2^30 frames. A seek far into them, with sound on, must end in an error, not a crash.
+    /// </summary>
+    [Fact]
+    public void ASeekIntoAHugeClaimedFrameTableWithSoundOnFailsCleanly()
+    {
+        byte[] clip = File.ReadAllBytes(_clips.Counter);
+        int stts = clip.AsSpan().IndexOf("stts"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(stts + 12), 1u << 30);
+        File.WriteAllBytes(Path.Combine(_sandbox.ContentFolder, "huge.mp4"), clip);
+
+        using var host = new HeadlessHost();
+        var backend = new RecordingBackend();
+        host.Services.Media = backend;
+        var player = host.Scene.CreateObject("Video").AddComponent<VideoPlayer>();
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        player.Url = _sandbox.BaseUrl + "/content/huge.mp4";
+        player.Prepare();
+        Assert.True(SpinWait.SpinUntil(() => host.Scene.MainThread.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        host.StepFrames(1);
+        Assert.True(player.IsPrepared, error);
+        Assert.Equal(1L << 30, player.FrameCount);
+        Assert.Equal(1, player.AudioTrackCount);
+
+        player.Frame = 536870912;
+        player.Play();
+        for (int i = 0; i < 400 && error is null; i++)
+        {
+            backend.Last?.WaitForFrame(TimeSpan.FromSeconds(10));
+            host.StepFrames(1);
+        }
+
+        Assert.NotNull(error);
+        Assert.Contains("ended at frame", error);
+    }
 }

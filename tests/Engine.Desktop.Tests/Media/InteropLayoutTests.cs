@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvex.Engine.Desktop.Media;
@@ -25,6 +26,18 @@ public sealed class InteropLayoutTests
         int managed = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(type).Invoke(null, null)!;
         Assert.Equal(managed, Marshal.SizeOf(type));
         Assert.Equal(MediaNative.StructSize(nativeName), managed);
+    }
+
+    [Theory]
+    [MemberData(nameof(Structs))]
+    public void EveryFieldSitsWhereTheHeaderPutsIt(Type type, string nativeName)
+    {
+        // The header spells fields in snake case: FrameRate is frame_rate.
+        foreach (FieldInfo field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            string native = string.Concat(field.Name.Select((c, i) => char.IsUpper(c) && i > 0 ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+            Assert.Equal((native, MediaNative.StructOffset(nativeName, native)), (native, (int)Marshal.OffsetOf(type, field.Name)));
+        }
     }
 
     [Fact]

@@ -48,6 +48,23 @@ public class ScriptParserTests
     }
 
     [Theory]
+    [InlineData("type \" leading\"", " leading")]
+    [InlineData("type trailing \"  \"", "trailing \"  \"")] // quotes only count around the whole text
+    [InlineData("type \"a b \"   ", "a b ")]
+    [InlineData("type \" \"", " ")]
+    [InlineData("type \"\"quoted\"\"", "\"quoted\"")]
+    [InlineData("type \"half", "\"half")]
+    [InlineData("type  plain text ", "plain text")]
+    [InlineData("expect-text Canvas/A \" 12 \"", " 12 ")]
+    [InlineData("expect-text Canvas/A \"\"", "")]
+    [InlineData("run show-error \"手机号 \"", "手机号 ")]
+    public void AQuotedLastArgumentKeepsItsSpaces(string line, string text)
+    {
+        ScriptStep step = Assert.Single(ScriptParser.Parse(line, "s"));
+        Assert.Equal(text, step.Text);
+    }
+
+    [Theory]
     [InlineData("clik Canvas/A", "unknown step 'clik'")]
     [InlineData("click", "missing a target")]
     [InlineData("press Space", "unknown key 'Space'")]
@@ -58,6 +75,7 @@ public class ScriptParserTests
     [InlineData("wait-for 10 frames text:a", "not a duration such as 2s")]
     [InlineData("expect-text \"Canvas/A text", "a quote is not closed")]
     [InlineData("quit now", "quit takes nothing")]
+    [InlineData("type \"\"", "missing the text to type")]
     public void AWrongLineIsNamedWithWhatIsWrong(string line, string problem)
     {
         var e = Assert.Throws<ScriptSyntaxException>(() => ScriptParser.Parse("wait 1 frame\n\n" + line + "\n", "bad.script"));

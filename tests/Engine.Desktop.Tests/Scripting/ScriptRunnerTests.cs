@@ -74,6 +74,13 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void QuotedTextTypesItsLeadingAndTrailingSpaces()
+    {
+        Play("click Canvas/Phone\ntype \" 138 \"\ntype \"手 \"\nexpect-text Canvas/Phone \" 138 手 \"");
+        Assert.Equal(" 138 手 ", _input.Text);
+    }
+
+    [Fact]
     public void TypesIntoTheFocusedFieldAndChecksItsText()
     {
         Play("click Canvas/Phone\ntype 138手机\npress Backspace\nexpect-text Canvas/Phone 138手");
@@ -83,8 +90,9 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void TypingWithNoFocusedFieldFailsAtThatLine()
     {
-        ScriptFailedException e = Fails("wait 1 frame\ntype 123");
-        Assert.Equal("t.script line 2 (type 123): no text field has the focus", e.Message);
+        // Typed text is often a password or a code: the failure shows its length, never the text.
+        ScriptFailedException e = Fails("wait 1 frame\ntype demo1234");
+        Assert.Equal("t.script line 2 (type (8 characters)): no text field has the focus", e.Message);
     }
 
     [Fact]

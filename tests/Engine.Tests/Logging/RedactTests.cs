@@ -30,4 +30,42 @@ public sealed class RedactTests
         Assert.Contains(lines, l => l.EndsWith("[warning] careful"));
         Assert.Contains(lines, l => l.EndsWith("[error] broken"));
     }
+
+    public static TheoryData<string, string> Answers => new()
+    {
+        { "{\"msg\":\"ok\"}", "{\"msg\":\"ok\"}" },
+        { "{\"access_token\":\"zzz\"}", "{\"access_token\":\"***\"}" },
+        { new string('x', 600), new string('x', Redact.AnswerPrefix) + "... (600 characters)" },
+        // A token that crosses the cut is masked before the cut is made: none of it is left.
+        { new string('x', 500) + "\"token\":\"" + new string('s', 100) + "\"", new string('x', 500) + "\"token\":\"***... (610 characters)" },
+    };
+
+    [Theory, MemberData(nameof(Answers))]
+    public void An_answer_reaches_the_log_as_a_masked_prefix(string answer, string logged) =>
+        Assert.Equal(logged, Redact.Answer(answer));
+
+    [Fact]
+    public void The_file_log_starts_a_new_file_past_its_limit_and_keeps_one_before_it()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-log-").FullName, "app.log");
+        using var sink = new FileLogSink(path, maxBytes: 1000);
+        for (int i = 0; i < 100; i++) sink.Write(LogLevel.Info, DateTimeOffset.Now, $"line {i} " + new string('.', 50));
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        Assert.InRange(new FileInfo(sink.PreviousPath).Length, 1000, 1100);
+        Assert.EndsWith("line 99 " + new string('.', 50), File.ReadAllLines(path)[^1]);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!).Length);
+    }
+
+    [Fact]
+    public void A_line_that_reaches_a_removed_file_sink_is_dropped_not_thrown()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-log-").FullName, "app.log");
+        var sink = new FileLogSink(path);
+        sink.Write(LogLevel.Info, DateTimeOffset.Now, "kept");
+        // What a thread still holding the old sink list does after the sink was removed and closed.
+        sink.Dispose();
+        sink.Write(LogLevel.Warning, DateTimeOffset.Now, "late");
+        Assert.Equal(["kept"], File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+    }
 }

@@ -5,15 +5,18 @@ namespace Tarvex.Engine.Tests.Media;
 /// <summary>
 /// A video source whose decoder the test drives: by default it keeps its queue full at once; with
 /// <see cref="Manual"/> set only <see cref="Decode"/> adds frames. Every frame's pixels are its index in the first
-/// byte, so a test can see which frame a texture holds.
+/// byte, so a test can see which frame a texture holds. It honours the open options as the real library does: the
+/// queue holds <see cref="VideoOpenOptions.QueueFrames"/>, and a clip's sound (<paramref name="clip"/>'s audio
+/// rate, 0 for none) is decoded only when <see cref="VideoOpenOptions.AudioRate"/> asks for it, at that rate.
 /// </summary>
-internal sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideoSource
+internal sealed class FakeVideoSource(VideoInfo clip, VideoOpenOptions options) : IVideoSource
 {
     private readonly Queue<long> _queue = new();
-    private readonly byte[] _pixels = new byte[info.Width * info.Height * 4];
+    private readonly byte[] _pixels = new byte[clip.Width * clip.Height * 4];
+    private readonly int _capacity = options.QueueFrames;
     private long _next;
 
-    public VideoInfo Info { get; } = info;
+    public VideoInfo Info { get; } = clip with { AudioRate = clip.HasAudio && options.AudioRate > 0 ? options.AudioRate : 0 };
     public bool Manual { get; set; }
     public long FailAt { get; set; } = -1;
     public string? Error { get; private set; }
@@ -24,12 +27,12 @@ internal sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideo
     /// <summary>Decodes up to <paramref name="frames"/> more frames, as far as the queue has room.</summary>
     public void Decode(int frames)
     {
-        for (int i = 0; i < frames && _queue.Count < capacity && _next < Info.FrameCount && _next != FailAt; i++) _queue.Enqueue(_next++);
+        for (int i = 0; i < frames && _queue.Count < _capacity && _next < Info.FrameCount && _next != FailAt; i++) _queue.Enqueue(_next++);
     }
 
     public SourceState Peek(out VideoFrame frame)
     {
-        if (!Manual) Decode(capacity);
+        if (!Manual) Decode(_capacity);
         frame = default;
         if (_queue.Count == 0)
         {
@@ -61,6 +64,7 @@ internal sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideo
     public int ReadAudio(Span<float> stereo, out double time)
     {
         time = 0;
+        if (!Info.HasAudio) return 0;
         stereo.Fill(0.5f);
         return stereo.Length / 2;
     }
@@ -72,13 +76,18 @@ internal sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideo
 
 internal sealed class FakeMediaBackend : IMediaBackend
 {
-    public Func<string, IVideoSource> Open { get; set; } = _ => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 48000));
+    public Func<string, VideoOpenOptions, IVideoSource> Open { get; set; } = (_, o) => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 48000), o);
     public List<IVideoSource> Opened { get; } = new();
+    public List<VideoOpenOptions> Options { get; } = new();
 
     public IVideoSource OpenVideo(string address, VideoOpenOptions options, CancellationToken cancel)
     {
-        IVideoSource source = Open(address);
-        lock (Opened) Opened.Add(source);
+        IVideoSource source = Open(address, options);
+        lock (Opened)
+        {
+            Opened.Add(source);
+            Options.Add(options);
+        }
         return source;
     }
 

@@ -106,7 +106,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void ALateFrameWithNothingNewerDecodedIsShownLateRatherThanDropped()
     {
-        _backend.Open = _ => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 0)) { Manual = true };
+        _backend.Open = (_, o) => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 0), o) { Manual = true };
         Prepare();
         _player.Play();
         _host.StepSeconds(0.5);
@@ -200,7 +200,7 @@ public sealed class VideoPlayerTests : IDisposable
     [InlineData(true)]
     public void TheEndOfTheClipStopsOrLoopsAsTheSettingSays(bool loop)
     {
-        _backend.Open = _ => new FakeVideoSource(new VideoInfo(4, 2, 30, 10, 1.0 / 3, 0));
+        _backend.Open = (_, o) => new FakeVideoSource(new VideoInfo(4, 2, 30, 10, 1.0 / 3, 0), o);
         int ends = 0;
         _player.LoopPointReached += _ => ends++;
         _player.IsLooping = loop;
@@ -249,14 +249,14 @@ public sealed class VideoPlayerTests : IDisposable
     {
         string? error = null;
         _player.ErrorReceived += (_, e) => error = e;
-        _backend.Open = url => throw new MediaException("cannot open " + url);
+        _backend.Open = (url, _) => throw new MediaException("cannot open " + url);
         _player.Play();
         Assert.True(SpinWait.SpinUntil(() => _host.Scene.MainThread.PendingCount > 0, TimeSpan.FromSeconds(5)));
         _host.StepFrames(1);
         Assert.Equal("cannot open clip.mp4", error);
         Assert.False(_player.IsPlaying);
 
-        _backend.Open = _ => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 0));
+        _backend.Open = (_, o) => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 0), o);
         _player.Prepare();
         _player.Stop();
         Assert.True(SpinWait.SpinUntil(() => _host.Scene.MainThread.PendingCount > 0, TimeSpan.FromSeconds(5)));

@@ -99,14 +99,27 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(File.Exists(FilePath + ".damaged"));
     }
 
-    [Fact]
-    public void The_key_file_is_readable_only_by_its_user()
+    public enum KeyFile { None, Valid, Damaged }
+
+    [Theory]
+    [InlineData(KeyFile.None, null)]
+    [InlineData(KeyFile.Valid, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [InlineData(KeyFile.Damaged, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [InlineData(KeyFile.Valid, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupWrite)]
+    public void The_key_file_ends_readable_only_by_its_user(KeyFile start, UnixFileMode? startMode)
     {
         if (OperatingSystem.IsWindows()) return;
+        string keyFile = Path.Combine(_dir, "preferences.key");
+        if (start != KeyFile.None)
+        {
+            File.WriteAllBytes(keyFile, new byte[start == KeyFile.Valid ? 32 : 5]);
+            File.SetUnixFileMode(keyFile, startMode!.Value);
+        }
         var prefs = new Preferences(FilePath);
         prefs.SetString("token", "t");
         prefs.Save();
-        UnixFileMode mode = File.GetUnixFileMode(Path.Combine(_dir, "preferences.key"));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.Equal("t", new Preferences(FilePath).GetString("token"));
     }
 }

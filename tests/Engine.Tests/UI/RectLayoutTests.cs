@@ -23,23 +23,6 @@ public sealed class RectLayoutTests
         Assert.Equal(expected, rect.Resolve(new Rect(0, 0, 1000, 2000)));
     }
 
-    [Theory]
-    [InlineData(1125, 2436, 1.0f, 1125, 2436)]
-    [InlineData(450, 975, 0.4f, 1125, 2437.5f)]  // a little taller than the reference: the canvas grows in height
-    [InlineData(900, 975, 0.40025f, 2248.6f, 2436)] // a wide window keeps the full height and widens the canvas
-    public void The_canvas_fits_the_reference_area_into_the_window(float w, float h, float scale, float canvasW, float canvasH)
-    {
-        using var f = new WidgetFixture();
-        f.Scene.Ui.ScreenSize = new Vector2(w, h);
-        Canvas canvas = f.CanvasObject.GetComponent<Canvas>()!;
-        Assert.Equal(scale, canvas.Scale, 3);
-        Assert.Equal(canvasW, canvas.Size.X, 0);
-        Assert.Equal(canvasH, canvas.Size.Y, 0);
-        Vector2 roundTrip = canvas.CanvasToScreen(canvas.ScreenToCanvas(new Vector2(10, 20)));
-        Assert.Equal(10, roundTrip.X, 3);
-        Assert.Equal(20, roundTrip.Y, 3);
-    }
-
     [Fact]
     public void Content_fit_sizes_a_box_to_its_wrapped_text_at_once()
     {

@@ -75,6 +75,72 @@ public sealed class WidgetInputTests : IDisposable
     }
 
     [Fact]
+    public void Tab_and_shift_tab_walk_the_fields_both_ways_and_start_from_no_focus_at_either_end()
+    {
+        TextInput a = _f.Input("A", new Vector2(500, 1500));
+        TextInput b = _f.Input("B", new Vector2(500, 1200));
+        TextInput c = _f.Input("C", new Vector2(500, 900));
+        _f.Host.Ui.Press(Key.Tab);
+        Assert.Same(a, _f.Scene.Ui.Focused);
+        _f.Host.Ui.Press(Key.BackTab);
+        Assert.Same(c, _f.Scene.Ui.Focused);
+        _f.Host.Ui.Press(Key.BackTab);
+        Assert.Same(b, _f.Scene.Ui.Focused);
+        _f.Host.Ui.Press(Key.Escape);
+        _f.Host.Ui.Press(Key.BackTab);
+        Assert.Same(c, _f.Scene.Ui.Focused);
+        b.Object.SetActive(false);
+        _f.Host.Ui.Press(Key.BackTab);
+        Assert.Same(a, _f.Scene.Ui.Focused);
+
+        // A panel over a field takes it out of the round, as it takes it out of the pointer's reach.
+        _f.Widget("Panel", new Vector2(500, 1500), new Vector2(800, 400));
+        _f.Host.Ui.Press(Key.Tab);
+        Assert.Same(c, _f.Scene.Ui.Focused);
+        // The only field left: Tab ends its editing.
+        _f.Host.Ui.Press(Key.Tab);
+        Assert.Null(_f.Scene.Ui.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void Enter_and_escape_in_a_field_are_reported_after_its_end_of_editing(Key key)
+    {
+        TextInput input = _f.Input("Phone", new Vector2(500, 1500));
+        var seen = new List<string>();
+        input.EndEdit.AddListener(text => seen.Add("end " + text));
+        _f.Scene.Ui.FieldKey.AddListener(k => seen.Add("key " + k + " focused=" + (_f.Scene.Ui.Focused is not null)));
+        _f.Scene.Ui.UnhandledKey.AddListener(k => seen.Add("unhandled " + k));
+
+        _f.Host.Ui.Type(input, "138");
+        _f.Host.Ui.Press(key);
+
+        Assert.Equal(["end 138", $"key {key} focused=False"], seen);
+    }
+
+    [Fact]
+    public void A_drag_area_reports_each_movement_in_canvas_units()
+    {
+        var area = _f.Widget("Grip", new Vector2(500, 1000), new Vector2(400, 400)).AddComponent<DragArea>();
+        var moves = new List<Vector2>();
+        area.Dragged.AddListener(moves.Add);
+        Vector2 at = _f.Host.Ui.ScreenCenter(area.Object);
+        float scale = area.Rect!.Canvas!.Scale;
+
+        _f.Scene.Ui.Post(InputEvent.Down(at));
+        _f.Scene.Ui.Post(InputEvent.Move(at + new Vector2(0, -50 * scale)));
+        _f.Scene.Ui.Post(InputEvent.Move(at + new Vector2(0, -50 * scale)));
+        _f.Scene.Ui.Post(InputEvent.Move(at + new Vector2(20 * scale, -80 * scale)));
+        _f.Scene.Ui.Post(InputEvent.Up(at));
+        _f.Host.StepFrames(1);
+
+        Assert.Equal(2, moves.Count);
+        Assert.Equal(50, moves[0].Y, 3);
+        Assert.Equal(new Vector2(20, 30), new Vector2(MathF.Round(moves[1].X, 3), MathF.Round(moves[1].Y, 3)));
+    }
+
+    [Fact]
     public void Keys_go_nowhere_without_focus_but_are_reported_as_unhandled()
     {
         TextInput input = _f.Input("Phone", new Vector2(500, 1500));

@@ -165,6 +165,36 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any());
     }
 
+    public enum Blocked { ParentIsAFile, TargetIsAFolder }
+
+    [Theory]
+    [InlineData(Blocked.ParentIsAFile)]
+    [InlineData(Blocked.TargetIsAFolder)]
+    public void A_file_download_that_cannot_be_written_or_moved_into_place_is_the_handlers_failure(Blocked how)
+    {
+        string root = Path.Combine(_host.Services.Paths.PersistentData, "blocked-" + how);
+        Directory.CreateDirectory(root);
+        string target;
+        if (how == Blocked.ParentIsAFile)
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "x");
+            target = Path.Combine(root, "file", "x.bin");
+        }
+        else
+        {
+            target = Path.Combine(root, "x.bin");
+            Directory.CreateDirectory(Path.Combine(target, "inside"));
+        }
+        var request = WebRequest.Get(peer.Base + "/content/synthetic/1000");
+        request.Download = new FileDownload(target);
+
+        _host.Run(request);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.StartsWith("the download handler failed", request.Error);
+        Assert.False(File.Exists(target + ".download"));
+    }
+
     [Fact]
     public void Progress_rises_during_a_slow_body_and_abort_ends_it_and_removes_the_file()
     {
@@ -226,6 +256,7 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
     [InlineData("text/plain; charset=utf-8", new byte[] { 0xE4, 0xB8, 0xAD }, "中")]
     [InlineData("text/plain; charset=iso-8859-1", new byte[] { 0xE9 }, "é")]
     [InlineData("text/plain; charset=nonsense", new byte[] { 0x41 }, "A")]
+    [InlineData("text/plain; charset=utf-7", new byte[] { 0xE4, 0xB8, 0xAD }, "中")]
     [InlineData(null, new byte[] { 0xEF, 0xBB, 0xBF, 0x41 }, "A")]
     public void Text_is_decoded_in_the_named_character_set(string? contentType, byte[] body, string text)
     {
@@ -234,5 +265,107 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         download.Receive(body);
 
         Assert.Equal(text, download.Text);
+    }
+
+    [Fact]
+    public void The_idle_limit_ends_a_silent_peer_but_not_a_slow_download_that_keeps_moving()
+    {
+        var silent = WebRequest.Get(peer.Base + "/health?_fault=delay=5000");
+        silent.IdleTimeout = TimeSpan.FromSeconds(0.3);
+        // 100000 bytes at 100000 bytes a second: a second in all, a piece every twentieth of a second.
+        var moving = WebRequest.Get(peer.Base + "/content/synthetic/100000?_fault=slow=100000");
+        moving.IdleTimeout = TimeSpan.FromSeconds(0.5);
+        moving.Download = new FileDownload(Path.Combine(_host.Services.Paths.PersistentData, "moving.bin"));
+
+        silent.Send(_host.Scene.MainThread);
+        _host.Run(moving);
+        _host.PumpUntil(() => silent.IsDone);
+
+        Assert.Equal(WebResult.ConnectionError, silent.Result);
+        Assert.Contains("nothing received", silent.Error);
+        Assert.Equal(WebResult.Success, moving.Result);
+        Assert.Equal(100000, new FileInfo(Path.Combine(_host.Services.Paths.PersistentData, "moving.bin")).Length);
+    }
+
+    public static TheoryData<string, long, WebResult> Limits => new()
+    {
+        // address, memory limit, result: the limit counts the body after decompression, announced or not
+        { "/content/synthetic/300000", 300000, WebResult.Success },
+        { "/content/synthetic/300001", 300000, WebResult.DataProcessingError },
+        { "/health?_fault=body=huge;size=2000000", 1000000, WebResult.DataProcessingError },
+    };
+
+    [Theory, MemberData(nameof(Limits))]
+    public void A_memory_download_takes_at_most_its_limit(string path, long limit, WebResult result)
+    {
+        var request = WebRequest.Get(peer.Base + path);
+        request.Download = new MemoryDownload(limit);
+
+        _host.Run(request);
+
+        Assert.Equal(result, request.Result);
+        if (result != WebResult.Success) Assert.Contains("more than this request takes", request.Error);
+    }
+
+    [Fact]
+    public void A_file_download_has_no_size_limit_and_a_file_address_keeps_the_memory_limit()
+    {
+        string path = Path.Combine(_host.Services.Paths.PersistentData, "big.bin");
+        var toFile = WebRequest.Get(peer.Base + "/content/synthetic/3000000");
+        toFile.Download = new FileDownload(path);
+        _host.Run(toFile);
+        var fromFile = WebRequest.Get(new Uri(path).AbsoluteUri);
+        fromFile.Download = new MemoryDownload(1000);
+        _host.Run(fromFile);
+
+        Assert.Null(new FileDownload(path).MaxBytes);
+        Assert.Equal(WebResult.Success, toFile.Result);
+        Assert.Equal(WebResult.DataProcessingError, fromFile.Result);
+    }
+}
+
+/// <summary>The connection limit is process-wide, so its test changes it alone.</summary>
+[CollectionDefinition(nameof(ConnectTimeoutTests), DisableParallelization = true)]
+public sealed class ConnectTimeoutCollection;
+
+[Collection(nameof(ConnectTimeoutTests))]
+public sealed class ConnectTimeoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TimeSpan _before = WebClient.ConnectTimeout;
+
+    public void Dispose()
+    {
+        WebClient.ConnectTimeout = _before;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public async Task A_listener_that_takes_no_more_connections_ends_the_request_at_the_connect_limit()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further handshakes, as a peer that
+        // is down or behind a black hole does.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endPoint = (System.Net.IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        using var stopFilling = new CancellationTokenSource();
+        // Connections join the queue at once while it has room; the first that does not within 3 s found it full.
+        while (fillers.Count < 64)
+        {
+            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            fillers.Add(filler);
+            Task connect = filler.ConnectAsync(endPoint, stopFilling.Token).AsTask();
+            if (await Task.WhenAny(connect, Task.Delay(TimeSpan.FromSeconds(3))) != connect) break;
+        }
+        WebClient.ConnectTimeout = TimeSpan.FromSeconds(0.5);
+
+        var request = _host.Run(WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/"));
+
+        stopFilling.Cancel();
+        fillers.ForEach(f => f.Dispose());
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Contains("no connection within 0.5 s", request.Error);
     }
 }

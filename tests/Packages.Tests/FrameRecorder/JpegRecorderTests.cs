@@ -31,18 +31,40 @@ public sealed class JpegRecorderTests : IDisposable
     }
 
     [Fact]
-    public async Task Frames_are_written_in_order_into_a_folder_named_after_the_local_time()
+    public async Task A_frame_is_written_into_a_folder_named_after_the_local_time()
     {
         var recorder = new JpegRecorder(64, 48, _root, now: new DateTime(2024, 3, 5, 7, 8, 9, 123));
         recorder.CommitFrame(TestPatternReadback.Make(64, 48), 0);
-        recorder.CommitFrame(TestPatternReadback.Make(64, 48), 1);
         string folder = await recorder.FinishWriting();
 
         Assert.Equal(Path.Combine(_root, "recording_2024_03_05_07_08_09_123"), folder);
-        Assert.Equal(["0000.jpg", "0001.jpg"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
-        ImageResult img = Decode(Path.Combine(folder, "0000.jpg"));
+        string file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal("0000.jpg", Path.GetFileName(file));
+        ImageResult img = Decode(file);
         Assert.Equal((64, 48), (img.Width, img.Height));
         AssertTestPattern(img);
+    }
+
+    [Fact]
+    public async Task Each_frame_keeps_its_own_pixels_and_its_place_in_the_commit_order()
+    {
+        // One buffer, repainted between commits: a recorder that kept a reference, or wrote out of order, shows
+        // another frame's colour in some file.
+        (byte R, byte G, byte B) ColourOf(int i) => ((byte)(i * 40), (byte)(255 - i * 40), (byte)(i * 97 % 256));
+        const int frames = 6;
+        var recorder = new JpegRecorder(16, 16, _root);
+        var rgba = new byte[16 * 16 * 4];
+        for (int i = 0; i < frames; i++)
+        {
+            (byte r, byte g, byte b) = ColourOf(i);
+            for (int p = 0; p < rgba.Length; p += 4) (rgba[p], rgba[p + 1], rgba[p + 2], rgba[p + 3]) = (r, g, b, 255);
+            recorder.CommitFrame(rgba, 16, 16, i);
+        }
+        string folder = await recorder.FinishWriting();
+
+        Assert.Equal(Enumerable.Range(0, frames).Select(i => $"{i:0000}.jpg"), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        for (int i = 0; i < frames; i++)
+            AssertColour(Decode(Path.Combine(folder, $"{i:0000}.jpg")), 8, 8, ColourOf(i));
     }
 
     [Fact]

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text;
+using Tarvex.Engine;
+using Tarvex.Engine.Desktop;
+using zenthra;
+
+namespace Tarvex.App.Scenes;
+
+/// <summary>The viewer mode of the app (--play FILE) and the script commands that drive and inspect it.</summary>
+public static class ViewerCommands
+{
+    /// <summary>Takes "--play FILE" (or "--play=FILE") out of <paramref name="args"/>; null when absent or wrong.</summary>
+    public static string? TakePlayFile(List<string> args, out string? error)
+    {
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? file = null;
+            if (a == "--play")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = "--play needs a volumetric file (.mp4)";
+                    args.RemoveAt(i);
+                    return null;
+                }
+                file = args[i + 1];
+                args.RemoveRange(i, 2);
+            }
+            else if (a.StartsWith("--play=", StringComparison.Ordinal))
+            {
+                file = a["--play=".Length..];
+                args.RemoveAt(i);
+            }
+            if (file is null) continue;
+            if (!File.Exists(file))
+            {
+                error = $"--play: there is no file {file}";
+                return null;
+            }
+            return file;
+        }
+        return null;
+    }
+
+    /// <summary>Takes "--timeline" or "--author" out of <paramref name="args"/>: the viewer's mode.</summary>
+    public static ViewerMode TakeMode(List<string> args)
+    {
+        if (args.Remove("--author")) return ViewerMode.Author;
+        if (args.Remove("--timeline")) return ViewerMode.Timeline;
+        if (args.Remove("--effects")) return ViewerMode.Effects;
+        return ViewerMode.Basic;
+    }
+
+    public static int Run(DesktopHostOptions options, string file, ViewerMode mode)
+    {
+        Viewer? viewer = null;
+        options.Title = "Tarvex viewer - " + Path.GetFileName(file);
+        options.Commands
+            .Register("viewer-speed", text => viewer?.Player.SetSpeed(float.Parse(text, CultureInfo.InvariantCulture)))
+            .Register("viewer-jump", text => viewer?.Player.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)))
+            .Register("viewer-state", path => { if (viewer is not null) File.WriteAllText(path, State(viewer)); })
+            .Register("viewer-pairs", path => { if (viewer is not null) File.WriteAllText(path, Pairs(viewer.Player.pairLog!)); })
+            .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear())
+            .Register("viewer-check-maps", path => { if (viewer is not null) File.WriteAllText(path, BakedMaps.Compare(viewer)); });
+        int code = DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
+        if (viewer?.Player.pairLog is { } log) Console.WriteLine($"viewer shown {log.Recorded} volumetric frames, {log.Mismatches().Count()} out of step");
+        return code;
+    }
+
+    // One line of name=value pairs: what the counter says and what the shown frame really is.
+    private static string State(Viewer v)
+    {
+        MeshPlayerZTR p = v.Player;
+        int code = p.currentTexture is { } t ? FrameCode.Read(t) : -1;
+        int mesh = p.meshReader is { } r ? (int)MathF.Round(r.MeshData.ptsSec * p.sourceFPS) : -1;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"counter={Counter(v)} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS}\n");
+    }
+
+    private static int Counter(Viewer v) =>
+        v.Demo?.currentFrame ?? v.Player.Object.Scene.Find("Canvas")?.GetComponent<AuthoringScrub>()?.currentFrame ?? -1;
+
+    private static string Pairs(AvPairLog log)
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"recorded={log.Recorded}\n");
+        foreach (AvPair pair in log.Pairs) text.Append(CultureInfo.InvariantCulture, $"{pair.VideoFrame} {pair.MeshFrame} {pair.TextureCode}\n");
+        return text.ToString();
+    }
+}

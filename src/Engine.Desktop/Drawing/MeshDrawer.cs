@@ -1,0 +1,268 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarvex.Engine.Graphics;
+using Tarvex.Engine.Desktop.Input;
+using EngineCamera = Tarvex.Engine.Graphics.Camera;
+using EngineMesh = Tarvex.Engine.Graphics.Mesh;
+using EngineMeshRenderer = Tarvex.Engine.Graphics.MeshRenderer;
+using Material = Tarvex.Engine.Graphics.Material;
+using Shader = Raylib_cs.Shader;
+
+namespace Tarvex.Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene's mesh renderers through the first active camera, under the widgets. Each mesh has its own
+/// device buffers, rewritten in place when its version moves and its data still fits, and drawn with 32-bit indices
+/// whatever the mesh's own format. Without a camera nothing is drawn.
+/// </summary>
+internal sealed unsafe class MeshDrawer : IDisposable
+{
+    private const long UnusedFramesBeforeFree = 600;
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.5f, -1f));
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _expired = new();
+    private readonly List<EngineMeshRenderer> _renderers = new();
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<ParticleCloud> _clouds = new();
+    private readonly TextureCache _textures = new();
+    private readonly GlGraphicsDevice _device;
+    private Shader _shader;
+    private Shader _particles;
+    private uint _emptyVao;
+    private int _mvp, _model, _color, _light, _lit;
+    private bool _ready;
+    private bool _failed;
+    private long _frame;
+
+    private sealed class GpuMesh
+    {
+        public uint Vao, Positions, Normals, Uvs, Indices;
+        public int VertexCapacity, IndexCapacity, IndexCount;
+        public int Version = int.MinValue;
+        public long LastUsed;
+    }
+
+    public MeshDrawer(GlGraphicsDevice device) => _device = device;
+
+    /// <summary>Bytes sent to the device for meshes since the window opened, for the window's statistics.</summary>
+    public long UploadedBytes { get; private set; }
+
+    public void Draw(Scene scene)
+    {
+        _frame++;
+        EngineCamera? camera = FindCamera(scene);
+        if (camera is not null && (_ready || Prepare()))
+        {
+            if (camera.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit);
+            _renderers.Clear();
+            _clouds.Clear();
+            foreach (SceneObject root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_renderers);
+                root.GetComponentsInChildren(_clouds);
+            }
+            if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
+        }
+        _textures.EndFrame();
+        if (_frame % 60 != 0) return;
+        FreeUnused();
+        _device.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        foreach (GpuMesh gpu in _meshes.Values) Free(gpu);
+        _meshes.Clear();
+        _textures.Dispose();
+        if (!_ready) return;
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_particles);
+        Rlgl.UnloadVertexArray(_emptyVao);
+    }
+
+    private EngineCamera? FindCamera(Scene scene)
+    {
+        _cameras.Clear();
+        foreach (SceneObject root in scene.Roots) root.GetComponentsInChildren(_cameras);
+        foreach (EngineCamera c in _cameras)
+            if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    private bool Prepare()
+    {
+        if (_failed) return false;
+        _shader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault() || !Gl.Load())
+        {
+            Log.Error("meshes cannot be drawn: the mesh shader or the GL library is missing");
+            _failed = true;
+            return false;
+        }
+        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _model = Raylib.GetShaderLocation(_shader, "model");
+        _color = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        _light = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _lit = Raylib.GetShaderLocation(_shader, "lit");
+        _particles = Raylib.LoadShaderFromMemory(ParticleShaders.Vertex, ParticleShaders.Fragment);
+        _emptyVao = Rlgl.LoadVertexArray();
+        _ready = true;
+        return true;
+    }
+
+    private void DrawRenderers(EngineCamera camera, double now)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        float aspect = height > 0 ? (float)width / height : 1;
+        Matrix4x4 projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
+        Matrix4x4 viewProjection = camera.ViewMatrix * projection;
+
+        // What the 2D batch holds so far goes out first, under the meshes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_shader.Id);
+        Vector3 light = LightDirection;
+        Rlgl.SetUniform(_light, &light, (int)ShaderUniformDataType.Vec3, 1);
+        foreach (EngineMeshRenderer renderer in _renderers)
+        {
+            if (!renderer.IsActiveAndEnabled) continue;
+            if (renderer.GetComponent<MeshFilter>()?.Mesh is not { IsDestroyed: false } mesh) continue;
+            GpuMesh? gpu = Gpu(mesh);
+            if (gpu is null || gpu.IndexCount == 0) continue;
+            Material? material = renderer.SharedMaterial;
+            Matrix4x4 model = renderer.Transform.LocalToWorld;
+            Gl.UniformMatrix(_mvp, model * viewProjection);
+            Gl.UniformMatrix(_model, model);
+            Vector4 color = material is null ? Vector4.One : new Vector4(material.Color.R, material.Color.G, material.Color.B, material.Color.A) / 255f;
+            Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
+            int lit = material is null || material.Shading == Shading.Lit ? 1 : 0;
+            Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(material?.MainTexture is { } texture ? _textures.Get(texture).Id : Rlgl.GetTextureIdDefault());
+            Rlgl.EnableVertexArray(gpu.Vao);
+            Gl.DrawElements32(gpu.IndexCount);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
+        foreach (ParticleCloud cloud in _clouds) DrawCloud(cloud, viewProjection, now);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawCloud(ParticleCloud cloud, Matrix4x4 viewProjection, double now)
+    {
+        if (!cloud.IsActiveAndEnabled || cloud.PositionMap is not { IsReleased: false } map || cloud.FilledTexels <= 0 || _particles.Id == 0) return;
+        uint texture = _device.TextureOf(map);
+        if (texture == 0) return;
+        Rlgl.EnableShader(_particles.Id);
+        Gl.UniformMatrix(Raylib.GetShaderLocation(_particles, "mvp"), cloud.Transform.LocalToWorld * viewProjection);
+        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "filled"), Math.Min(cloud.FilledTexels, map.Width * map.Height));
+        float time = (float)(now % 1000), size = cloud.PointSize, drift = cloud.Drift;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "time"), &time, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "pointSize"), &size, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "drift"), &drift, (int)ShaderUniformDataType.Float, 1);
+        var color = new Vector4(cloud.Color.R, cloud.Color.G, cloud.Color.B, cloud.Color.A) / 255f;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "colDiffuse"), &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "positionMap"), 0);
+        Rlgl.EnableVertexArray(_emptyVao);
+        Gl.DrawPoints(cloud.Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private GpuMesh? Gpu(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes.Add(mesh, gpu);
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        return gpu;
+    }
+
+    private void Upload(EngineMesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        int count = mesh.VertexCount;
+        int indices = mesh.DrawnIndexCount;
+        if (count == 0 || indices == 0)
+        {
+            gpu.IndexCount = 0;
+            return;
+        }
+        // A mesh without normals or texture coordinates draws with the first vertex's zeros; those arrays must still
+        // cover every vertex the indices reach, so missing ones are sent as zeros of the right size.
+        Vector3[] normals = mesh.Normals.Length == count ? mesh.Normals : new Vector3[count];
+        Vector2[] uvs = mesh.Uv.Length == count ? mesh.Uv : new Vector2[count];
+        fixed (Vector3* p = mesh.Vertices)
+        fixed (Vector3* n = normals)
+        fixed (Vector2* t = uvs)
+        fixed (int* i = mesh.Triangles)
+        {
+            if (gpu.Vao == 0 || count > gpu.VertexCapacity || indices > gpu.IndexCapacity)
+            {
+                Free(gpu);
+                gpu.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(gpu.Vao);
+                gpu.Positions = Attribute(0, 3, p, count * sizeof(Vector3), mesh.IsDynamic);
+                gpu.Uvs = Attribute(1, 2, t, count * sizeof(Vector2), mesh.IsDynamic);
+                gpu.Normals = Attribute(2, 3, n, count * sizeof(Vector3), mesh.IsDynamic);
+                gpu.Indices = Rlgl.LoadVertexBufferElement(i, indices * sizeof(int), mesh.IsDynamic);
+                Rlgl.DisableVertexArray();
+                gpu.VertexCapacity = count;
+                gpu.IndexCapacity = indices;
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(gpu.Positions, p, count * sizeof(Vector3), 0);
+                Rlgl.UpdateVertexBuffer(gpu.Uvs, t, count * sizeof(Vector2), 0);
+                Rlgl.UpdateVertexBuffer(gpu.Normals, n, count * sizeof(Vector3), 0);
+                Rlgl.EnableVertexArray(gpu.Vao);
+                Rlgl.UpdateVertexBufferElements(gpu.Indices, i, indices * sizeof(int), 0);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        gpu.IndexCount = indices;
+        UploadedBytes += (long)count * (2 * sizeof(Vector3) + sizeof(Vector2)) + (long)indices * sizeof(int);
+    }
+
+    private static uint Attribute(uint location, int components, void* data, int bytes, bool dynamic)
+    {
+        uint id = Rlgl.LoadVertexBuffer(data, bytes, dynamic);
+        Rlgl.SetVertexAttribute(location, components, Gl.Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    private void FreeUnused()
+    {
+        foreach ((EngineMesh mesh, GpuMesh gpu) in _meshes)
+            if (mesh.IsDestroyed || _frame - gpu.LastUsed > UnusedFramesBeforeFree) _expired.Add(mesh);
+        foreach (EngineMesh mesh in _expired)
+        {
+            Free(_meshes[mesh]);
+            _meshes.Remove(mesh);
+        }
+        _expired.Clear();
+    }
+
+    private static void Free(GpuMesh gpu)
+    {
+        if (gpu.Vao == 0) return;
+        Rlgl.UnloadVertexBuffer(gpu.Positions);
+        Rlgl.UnloadVertexBuffer(gpu.Normals);
+        Rlgl.UnloadVertexBuffer(gpu.Uvs);
+        Rlgl.UnloadVertexBuffer(gpu.Indices);
+        Rlgl.UnloadVertexArray(gpu.Vao);
+        gpu.Vao = 0;
+        gpu.VertexCapacity = gpu.IndexCapacity = gpu.IndexCount = 0;
+    }
+}

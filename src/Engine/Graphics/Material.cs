@@ -1,0 +1,42 @@
+namespace Tarvex.Engine.Graphics;
+
+/// <summary>How a material shades its surface.</summary>
+public enum Shading
+{
+    /// <summary>The texture times the colour, lit by the scene's light from the camera's side, plus some ambient light.</summary>
+    Lit,
+
+    /// <summary>The texture times the colour as it is.</summary>
+    Unlit,
+}
+
+/// <summary>What a renderer draws its mesh with: a shading, a main texture and a colour.</summary>
+public sealed class Material
+{
+    public Material(Shading shading = Shading.Lit) => Shading = shading;
+
+    public string Name { get; set; } = "";
+    public Shading Shading { get; set; }
+
+    /// <summary>The surface picture, mapped by the mesh's texture coordinates; white without one.</summary>
+    public Texture2D? MainTexture { get; set; }
+
+    public Ui.Color32 Color { get; set; } = Ui.Color32.White;
+
+    /// <summary>The program of off-screen draws (<see cref="IGraphicsDevice.DrawFullScreen"/>); meshes ignore it.</summary>
+    public Shader? Shader { get; set; }
+
+    /// <summary>Made at run time and never saved with a scene.</summary>
+    public bool DontSave { get; set; }
+
+    private readonly Dictionary<string, ComputeBuffer> _buffers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
+
+    public void SetBuffer(string name, ComputeBuffer buffer) => _buffers[name] = buffer;
+    public void SetInt(string name, int value) => _ints[name] = value;
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+    public ComputeBuffer? GetBuffer(string name) => _buffers.GetValueOrDefault(name);
+    public int GetInt(string name) => _ints.GetValueOrDefault(name);
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+}

@@ -1,0 +1,77 @@
+namespace Tarvex.Engine.Tests.Platform;
+
+public sealed class PermissionsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarvex-permissions-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File => Path.Combine(_dir, "permissions.json");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_answer_finishes_the_question_and_the_next_process_gets_it_without_asking(bool granted)
+    {
+        var first = new Permissions(File);
+        PermissionRequest request = first.RequestCamera();
+        Assert.False(request.IsDone);
+        Assert.Same(request, first.Pending);
+        // A second question while the dialog is up is the same question.
+        Assert.Same(request, first.RequestCamera());
+
+        first.Answer(granted);
+        Assert.True(request.IsDone);
+        Assert.Equal(granted, request.Granted);
+        Assert.Null(first.Pending);
+
+        PermissionRequest again = new Permissions(File).RequestCamera();
+        Assert.True(again.IsDone);
+        Assert.Equal(granted, again.Granted);
+    }
+
+    [Theory]
+    [InlineData(PermissionPolicy.Allow, true)]
+    [InlineData(PermissionPolicy.Deny, false)]
+    public void A_fixed_answer_asks_nothing_and_leaves_nothing_remembered(PermissionPolicy policy, bool granted)
+    {
+        PermissionRequest request = new Permissions(File, policy).RequestCamera();
+        Assert.True(request.IsDone);
+        Assert.Equal(granted, request.Granted);
+        Assert.False(new Permissions(File).RequestCamera().IsDone);
+    }
+
+    [Fact]
+    public void Ask_shows_the_question_even_when_an_answer_is_remembered()
+    {
+        var first = new Permissions(File);
+        first.RequestCamera();
+        first.Answer(false);
+
+        var asking = new Permissions(File, PermissionPolicy.Ask);
+        PermissionRequest request = asking.RequestCamera();
+        Assert.False(request.IsDone);
+        asking.Answer(true);
+        Assert.True(new Permissions(File).RequestCamera().Granted);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"camera\": tr")]
+    [InlineData("[true]")]
+    [InlineData("{\"camera\": \"yes\"}")]
+    public void A_damaged_file_only_means_asking_again(string content)
+    {
+        System.IO.File.WriteAllText(File, content);
+        Assert.False(new Permissions(File).RequestCamera().IsDone);
+    }
+
+    [Fact]
+    public void An_answer_without_a_question_does_nothing()
+    {
+        var permissions = new Permissions(File);
+        permissions.Answer(true);
+        Assert.False(System.IO.File.Exists(File));
+        Assert.False(permissions.RequestCamera().IsDone);
+    }
+}
