@@ -10,13 +10,14 @@
 #endif
 
 #include "bytes.h"
+#include "index_codec.h"
 
 namespace tvx {
 namespace {
 
 constexpr uint8_t kMagic0 = 'T';
 constexpr uint8_t kMagic1 = 'M';
-constexpr uint8_t kVersion = 3;  // 1 coded indices as varints, 2 every residual as two byte planes
+constexpr uint8_t kVersion = 4;  // 1 coded indices as varints, 2 every residual as two byte planes, 3 indices as byte planes
 
 constexpr uint8_t kFlagKey = 1 << 0;
 constexpr uint8_t kFlagNormals = 1 << 1;
@@ -24,13 +25,12 @@ constexpr uint8_t kFlagUvs = 1 << 2;
 constexpr uint8_t kFlagUvUnchanged = 1 << 3;
 constexpr uint8_t kFlagSecondOrder = 1 << 4;
 constexpr uint8_t kFlagMotionDelta = 1 << 5;
-constexpr uint8_t kKnownFlags = 0x3f;
+constexpr uint8_t kFlagNormalsIntra = 1 << 6;
+constexpr uint8_t kKnownFlags = 0x7f;
 
 
 inline uint16_t zigzag(uint16_t r) { return uint16_t((r << 1) ^ uint16_t(int16_t(r) >> 15)); }
 inline uint16_t unzigzag(uint16_t z) { return uint16_t((z >> 1) ^ uint16_t(-(z & 1))); }
-inline uint32_t zigzag32(int32_t v) { return (uint32_t(v) << 1) ^ uint32_t(v >> 31); }
-inline int32_t unzigzag32(uint32_t z) { return int32_t(z >> 1) ^ -int32_t(z & 1); }
 
 // A residual stream: u8 width, u32 escape count, the packed values, the escapes (u16 each).
 // Width 16 splits the values into a plane of low bytes and a plane of high bytes. Widths 2, 4 and
@@ -254,126 +254,6 @@ DecodeError reconstruct(const uint8_t* raw, size_t raw_size, size_t comps, size_
 // Names decoded triangle lists and texture-coordinate sets, so frames that share one need not copy it.
 std::atomic<uint64_t> g_topology{0};
 
-// Bytes each index residual needs: the stream holds only the byte planes that are not all zero.
-uint8_t index_width(const std::vector<uint32_t>& idx) {
-    uint32_t any = 0, prev = 0;
-    for (size_t t = 0; t + 2 < idx.size(); t += 3) {
-        any |= zigzag32(int32_t(idx[t] - prev)) | zigzag32(int32_t(idx[t + 1] - idx[t])) | zigzag32(int32_t(idx[t + 2] - idx[t]));
-        prev = idx[t];
-    }
-    return any >> 24 ? 4 : any >> 16 ? 3 : any >> 8 ? 2 : 1;
-}
-
-// Per triangle (a, b, c): a against the previous triangle's a, b and c against a. Neighbouring
-// triangles share vertices, so the values stay small. Three residual blocks (all first, all
-// second, all third), each as `width` byte planes, low byte first.
-void encode_indices(const std::vector<uint32_t>& idx, uint8_t width, std::vector<uint8_t>& out) {
-    const size_t t = idx.size() / 3;
-    out.assign(3 * width * t, 0);
-    uint32_t prev = 0;
-    for (size_t i = 0; i < t; ++i) {
-        const uint32_t a = idx[3 * i], b = idx[3 * i + 1], c = idx[3 * i + 2];
-        const uint32_t z[3] = {zigzag32(int32_t(a - prev)), zigzag32(int32_t(b - a)), zigzag32(int32_t(c - a))};
-        for (int k = 0; k < 3; ++k)
-            for (int j = 0; j < width; ++j) out[(size_t(k) * width + j) * t + i] = uint8_t(z[k] >> (8 * j));
-        prev = a;
-    }
-}
-
-template <int W>
-inline uint32_t index_value(const uint8_t* planes, size_t t, size_t i) {
-    uint32_t z = planes[i];
-    if (W > 1) z |= uint32_t(planes[t + i]) << 8;
-    if (W > 2) z |= uint32_t(planes[2 * t + i]) << 16;
-    if (W > 3) z |= uint32_t(planes[3 * t + i]) << 24;
-    return uint32_t(unzigzag32(z));
-}
-
-#if defined(__SSE2__)
-template <int W>
-inline __m128i index_values4(const uint8_t* planes, size_t t, size_t i) {
-    auto plane = [&](int j) {
-        int32_t x;
-        std::memcpy(&x, planes + size_t(j) * t + i, 4);
-        return _mm_cvtsi32_si128(x);
-    };
-    const __m128i zero = _mm_setzero_si128();
-    const __m128i b0 = plane(0);
-    const __m128i b1 = W > 1 ? plane(1) : zero;
-    const __m128i b2 = W > 2 ? plane(2) : zero;
-    const __m128i b3 = W > 3 ? plane(3) : zero;
-    const __m128i z = _mm_unpacklo_epi16(_mm_unpacklo_epi8(b0, b1), _mm_unpacklo_epi8(b2, b3));
-    return _mm_xor_si128(_mm_srli_epi32(z, 1), _mm_sub_epi32(zero, _mm_and_si128(z, _mm_set1_epi32(1))));
-}
-
-// Four triangles out as twelve interleaved indices.
-inline void store_abc(uint32_t* out, __m128i a, __m128i b, __m128i c) {
-    const __m128 fa = _mm_castsi128_ps(a), fb = _mm_castsi128_ps(b), fc = _mm_castsi128_ps(c);
-    const __m128 ab_lo = _mm_unpacklo_ps(fa, fb), ab_hi = _mm_unpackhi_ps(fa, fb);
-    const __m128 bc_lo = _mm_unpacklo_ps(fb, fc), bc_hi = _mm_unpackhi_ps(fb, fc);
-    const __m128 ca_lo = _mm_unpacklo_ps(fc, fa), ca_hi = _mm_unpackhi_ps(fc, fa);
-    float* o = reinterpret_cast<float*>(out);
-    _mm_storeu_ps(o, _mm_shuffle_ps(ab_lo, ca_lo, _MM_SHUFFLE(3, 0, 1, 0)));
-    _mm_storeu_ps(o + 4, _mm_shuffle_ps(bc_lo, ab_hi, _MM_SHUFFLE(1, 0, 3, 2)));
-    _mm_storeu_ps(o + 8, _mm_shuffle_ps(ca_hi, bc_hi, _MM_SHUFFLE(3, 2, 3, 0)));
-}
-#endif
-
-// The three residual blocks back to triangles, every index checked against the vertex count.
-// Sums modulo 2^32 give the same verdict as exact ones: while each earlier first index was in
-// range, a sum that wraps cannot land back in [0, v), v being far below 2^31.
-template <int W>
-bool decode_indices_w(const uint8_t* planes, size_t t, uint32_t v, uint32_t* out) {
-    const uint8_t* pa = planes;
-    const uint8_t* pb = planes + size_t(W) * t;
-    const uint8_t* pc = planes + size_t(2 * W) * t;
-    size_t i = 0;
-    uint32_t prev = 0;
-#if defined(__SSE2__)
-    // Signed compares decide the range: v is below 2^31 (the limits are far lower).
-    const __m128i vv = _mm_set1_epi32(int32_t(v));
-    const __m128i zero = _mm_setzero_si128();
-    __m128i bad = zero, carry = zero;
-    for (; i + 4 <= t; i += 4) {
-        __m128i a = index_values4<W>(pa, t, i);
-        a = _mm_add_epi32(a, _mm_slli_si128(a, 4));
-        a = _mm_add_epi32(a, _mm_slli_si128(a, 8));
-        a = _mm_add_epi32(a, carry);
-        carry = _mm_shuffle_epi32(a, 0xff);
-        const __m128i b = _mm_add_epi32(a, index_values4<W>(pb, t, i));
-        const __m128i c = _mm_add_epi32(a, index_values4<W>(pc, t, i));
-        // In range when 0 <= x < v: flag x < 0 and x >= v.
-        bad = _mm_or_si128(bad, _mm_or_si128(_mm_cmplt_epi32(a, zero), _mm_cmpgt_epi32(a, _mm_sub_epi32(vv, _mm_set1_epi32(1)))));
-        bad = _mm_or_si128(bad, _mm_or_si128(_mm_cmplt_epi32(b, zero), _mm_cmpgt_epi32(b, _mm_sub_epi32(vv, _mm_set1_epi32(1)))));
-        bad = _mm_or_si128(bad, _mm_or_si128(_mm_cmplt_epi32(c, zero), _mm_cmpgt_epi32(c, _mm_sub_epi32(vv, _mm_set1_epi32(1)))));
-        store_abc(out + 3 * i, a, b, c);
-    }
-    if (_mm_movemask_epi8(bad) != 0) return false;
-    prev = uint32_t(_mm_cvtsi128_si32(carry));
-#endif
-    bool ok = true;
-    for (; i < t; ++i) {
-        const uint32_t a = prev + index_value<W>(pa, t, i);
-        const uint32_t b = a + index_value<W>(pb, t, i);
-        const uint32_t c = a + index_value<W>(pc, t, i);
-        ok &= (a < v) & (b < v) & (c < v);
-        out[3 * i] = a;
-        out[3 * i + 1] = b;
-        out[3 * i + 2] = c;
-        prev = a;
-    }
-    return ok;
-}
-
-bool decode_indices(const uint8_t* planes, size_t t, int width, uint32_t v, uint32_t* out) {
-    switch (width) {
-        case 1: return decode_indices_w<1>(planes, t, v, out);
-        case 2: return decode_indices_w<2>(planes, t, v, out);
-        case 3: return decode_indices_w<3>(planes, t, v, out);
-        default: return decode_indices_w<4>(planes, t, v, out);
-    }
-}
-
 void put_stream(Writer& w, const std::vector<uint8_t>& raw, const EncodeOptions& o) {
     if (o.coder == Coder::zstd && !raw.empty()) {
         std::vector<uint8_t> coded(ZSTD_compressBound(raw.size()));
@@ -448,7 +328,7 @@ DecodeError get_residuals(Cursor& c, size_t comps, size_t v, DecodeScratch& s, c
 
 // Walks every stream header of a frame before anything is allocated for it, so a frame whose
 // counts promise more than its bytes hold is refused without allocating for those counts.
-DecodeError check_streams(Cursor c, size_t v, size_t t, bool normals, bool uvs, size_t index_bytes) {
+DecodeError check_streams(Cursor c, size_t v, size_t t, bool normals, bool uvs, bool key) {
     StreamHeader h;
     size_t lo, hi;
     residual_range(3, v, lo, hi);
@@ -456,8 +336,8 @@ DecodeError check_streams(Cursor c, size_t v, size_t t, bool normals, bool uvs, 
     residual_range(2, v, lo, hi);
     for (int k = 0; k < int(normals) + int(uvs); ++k)
         if (DecodeError e = stream_header(c, lo, hi, h); e != DecodeError::ok) return e;
-    if (index_bytes)
-        if (DecodeError e = stream_header(c, t * 3 * index_bytes, 0, h); e != DecodeError::ok) return e;
+    if (key)
+        if (DecodeError e = stream_header(c, triangle_stream_min(t), triangle_stream_max(t), h); e != DecodeError::ok) return e;
     return c.left() == 0 ? DecodeError::ok : DecodeError::trailing_bytes;
 }
 
@@ -469,7 +349,8 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     if (version != kVersion) return DecodeError::unsupported_version;
     if (flags & ~kKnownFlags) return DecodeError::bad_header;
     const bool key = flags & kFlagKey;
-    if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta))) return DecodeError::bad_header;
+    if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta | kFlagNormalsIntra)))
+        return DecodeError::bad_header;
     return DecodeError::ok;
 }
 
@@ -552,10 +433,11 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     const bool has_uvs = flags & kFlagUvs;
     const bool second = flags & kFlagSecondOrder;
     const bool delta = flags & kFlagMotionDelta;
+    const bool normals_intra = flags & kFlagNormalsIntra;
 
-    uint8_t index_bytes = 0;
     if (key) {
-        if (!c.u8(out.q.position_bits) || !c.u8(out.q.normal_bits) || !c.u8(out.q.uv_bits) || !c.u8(index_bytes))
+        uint8_t reserved;
+        if (!c.u8(out.q.position_bits) || !c.u8(out.q.normal_bits) || !c.u8(out.q.uv_bits) || !c.u8(reserved))
             return DecodeError::too_short;
         Bounds& b = out.bounds;
         bool ok = true;
@@ -566,7 +448,7 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
         if (!ok) return DecodeError::too_short;
         const QuantParams& q = out.q;
         if (q.position_bits < 1 || q.position_bits > 16 || q.normal_bits < 2 || q.normal_bits > 16 || q.uv_bits < 1 ||
-            q.uv_bits > 16 || index_bytes < 1 || index_bytes > 4)
+            q.uv_bits > 16 || reserved != 0)
             return DecodeError::bad_header;
         for (int a = 0; a < 3; ++a)
             if (!valid_range(b.min[a], b.max[a], q.position_bits)) return DecodeError::bad_header;
@@ -587,7 +469,7 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
         }
         if (!second) ref2 = nullptr;
     }
-    if ((e = check_streams(c, v, t, has_normals, has_uvs && !(flags & kFlagUvUnchanged), index_bytes)) != DecodeError::ok)
+    if ((e = check_streams(c, v, t, has_normals, has_uvs && !(flags & kFlagUvUnchanged), key)) != DecodeError::ok)
         return e;
     out.key = key;
     out.vertex_count = v;
@@ -608,8 +490,10 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     if (has_normals) {
         out.nrm.resize(size_t(v) * 2);
         if ((e = get_residuals(c, 2, v, s, raw, raw_size)) != DecodeError::ok) return e;
-        if ((e = reconstruct(raw, raw_size, 2, v, ref1 ? ref1->nrm.data() : nullptr, ref2 ? ref2->nrm.data() : nullptr,
-                             delta, out.nrm.data())) != DecodeError::ok)
+        const QuantFrame* n1 = normals_intra ? nullptr : ref1;
+        const QuantFrame* n2 = normals_intra ? nullptr : ref2;
+        if ((e = reconstruct(raw, raw_size, 2, v, n1 ? n1->nrm.data() : nullptr, n2 ? n2->nrm.data() : nullptr, delta,
+                             out.nrm.data())) != DecodeError::ok)
             return e;
     } else {
         out.nrm.clear();
@@ -634,11 +518,10 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
     }
 
     if (key) {
-        const size_t n = size_t(t) * 3;
-        if ((e = get_stream(c, n * index_bytes, 0, s, raw, raw_size)) != DecodeError::ok) return e;
+        if ((e = get_stream(c, triangle_stream_min(t), triangle_stream_max(t), s, raw, raw_size)) != DecodeError::ok) return e;
         out.topology = 0;  // the list is about to change; a failure must not leave it looking shared
-        out.indices.resize(n);
-        if (!decode_indices(raw, t, index_bytes, v, out.indices.data())) return DecodeError::bad_indices;
+        out.indices.resize(size_t(t) * 3);
+        if (!decode_triangles(raw, raw_size, t, v, out.indices.data())) return DecodeError::bad_indices;
         out.topology = g_topology.fetch_add(1, std::memory_order_relaxed) + 1;
     } else if (&out != ref1) {
         // Frames of one group share the key frame's list: copied only when `out` held another one.
@@ -729,7 +612,6 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     const bool key = ref1 == nullptr;
     const uint32_t v = cur.vertex_count;
     const bool uv_unchanged = !key && cur.has_uvs && cur.uv == ref1->uv;
-    const uint8_t index_bytes = key ? index_width(cur.indices) : 0;
     Writer w;
     w.u8(kMagic0);
     w.u8(kMagic1);
@@ -743,7 +625,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
         w.u8(cur.q.position_bits);
         w.u8(cur.q.normal_bits);
         w.u8(cur.q.uv_bits);
-        w.u8(index_bytes);
+        w.u8(0);  // reserved
         for (float f : cur.bounds.min) w.lef32(f);
         for (float f : cur.bounds.max) w.lef32(f);
         for (float f : cur.bounds.uv_min) w.lef32(f);
@@ -751,20 +633,36 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     }
     std::vector<uint16_t> z;
     std::vector<uint8_t> raw;
-    auto attribute = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
-                         size_t comps) {
+    auto coded = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
+                     size_t comps) {
         z.resize(c.size());
         for (size_t k = 0; k < comps; ++k)
             residuals(c.data() + k * v, r1 ? r1->data() + k * v : nullptr, r2 ? r2->data() + k * v : nullptr, delta, v,
                       z.data() + k * v);
         put_residuals(z, comps, v, raw);
-        put_stream(w, raw, o);
+        Writer s;
+        put_stream(s, raw, o);
+        return std::move(s.out);
     };
+    auto attribute = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
+                         size_t comps) { w.bytes(coded(c, r1, r2, comps)); };
     attribute(cur.pos, ref1 ? &ref1->pos : nullptr, ref2 ? &ref2->pos : nullptr, 3);
-    if (cur.has_normals) attribute(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
+    if (cur.has_normals) {
+        // Normals recomputed from noisy captured positions follow their neighbours better than
+        // their previous frame: a predicted frame may code them as a key frame does.
+        std::vector<uint8_t> n = coded(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
+        if (ref1) {
+            std::vector<uint8_t> intra = coded(cur.nrm, nullptr, nullptr, 2);
+            if (intra.size() < n.size()) {
+                n = std::move(intra);
+                w.out[3] |= kFlagNormalsIntra;
+            }
+        }
+        w.bytes(n);
+    }
     if (cur.has_uvs && !uv_unchanged) attribute(cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, 2);
     if (key) {
-        encode_indices(cur.indices, index_bytes, raw);
+        encode_triangles(cur.indices, v, raw);
         put_stream(w, raw, o);
     }
     return std::move(w.out);

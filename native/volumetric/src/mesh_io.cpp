@@ -1,4 +1,4 @@
-// OBJ and PLY meshes for the authoring tool. Corners that share position, texture coordinate and
+// OBJ, PLY and OFF meshes for the authoring tool. Corners that share position, texture coordinate and
 // normal become one vertex, so the triangle list indexes one vertex array as the codec expects.
 #include <cstdio>
 #include <cstdlib>
@@ -249,6 +249,51 @@ bool read_ply(const std::string& path, MeshFrame& out, std::string& error) {
 cut:
     error = path + ": face data cut short";
     return false;
+}
+
+// OFF as scanning tools write it: counts, then "x y z" lines, then "n i0 i1 ..." polygons. The
+// vertex order is kept as stored; normals are computed from the triangles.
+bool read_off(const std::string& path, MeshFrame& out, std::string& error) {
+    std::ifstream in(path);
+    if (!in) {
+        error = "cannot open " + path;
+        return false;
+    }
+    std::string magic;
+    size_t nv = 0, nf = 0, ne = 0;
+    if (!(in >> magic) || magic != "OFF") {
+        error = path + ": not an OFF file";
+        return false;
+    }
+    if (!(in >> nv >> nf >> ne) || nv > (1u << 24) || nf > (1u << 24)) {
+        error = path + ": bad or too large element counts";
+        return false;
+    }
+    out = MeshFrame{};
+    out.positions.resize(nv * 3);
+    for (float& x : out.positions)
+        if (!(in >> x)) {
+            error = path + ": vertex data cut short";
+            return false;
+        }
+    for (size_t i = 0; i < nf; ++i) {
+        size_t n = 0;
+        if (!(in >> n) || n > 64) {
+            error = path + ": face data cut short";
+            return false;
+        }
+        std::vector<uint32_t> poly(n);
+        for (uint32_t& v : poly)
+            if (!(in >> v) || v >= nv) {
+                error = path + ": face index missing or out of range";
+                return false;
+            }
+        for (size_t k = 2; k < poly.size(); ++k) out.indices.insert(out.indices.end(), {poly[0], poly[k - 1], poly[k]});
+        std::string rest;
+        std::getline(in, rest);  // optional colour
+    }
+    compute_normals(out);
+    return true;
 }
 
 }  // namespace tvx

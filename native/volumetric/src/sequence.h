@@ -12,6 +12,9 @@ namespace tvx {
 struct SequenceOptions {
     EncodeOptions encode;
     uint32_t group_length = 30;  // frames from one key frame to the next, at most
+    // One position step for all three axes, the longest axis's, as Draco quantises: the error
+    // bound is then the same on every axis, and a thin axis does not get finer steps than the others.
+    bool uniform_step = false;
 };
 
 // Codes a sequence: a key frame every group_length frames and wherever the topology changes,
@@ -37,5 +40,6 @@ void compute_normals(MeshFrame& f);
 bool read_obj(const std::string& path, MeshFrame& out, std::string& error);
 bool write_obj(const std::string& path, const MeshFrame& f);
 bool read_ply(const std::string& path, MeshFrame& out, std::string& error);
+bool read_off(const std::string& path, MeshFrame& out, std::string& error);
 
 }  // namespace tvx

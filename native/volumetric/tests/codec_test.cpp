@@ -1,3 +1,4 @@
+#include <algorithm>
 #include <cmath>
 #include <cstring>
 #include <functional>
@@ -6,6 +7,7 @@
 
 #include "check.h"
 #include "codec.h"
+#include "index_codec.h"
 #include "test_content.h"
 
 using namespace tvx;
@@ -260,16 +262,15 @@ TEST_CASE("each decode error has its own cause") {
     const Case cases[] = {
         {"too_short", std::vector<uint8_t>(key.begin(), key.begin() + 7), nullptr, DecodeError::too_short},
         {"bad_magic", patched(key, [](auto& b) { b[0] = 'X'; }), nullptr, DecodeError::bad_magic},
-        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 4; }), nullptr, DecodeError::unsupported_version},
-        // Version 1 coded indices as varints, version 2 residuals as byte planes only; their frames
-        // are refused, not misread.
+        {"unsupported_version newer", patched(key, [](auto& b) { b[2] = 5; }), nullptr, DecodeError::unsupported_version},
+        // Version 1 coded indices as varints, version 2 residuals as byte planes only, version 3
+        // indices as byte planes; their frames are refused, not misread.
         {"unsupported_version 1", patched(key, [](auto& b) { b[2] = 1; }), nullptr, DecodeError::unsupported_version},
         {"unsupported_version 2", patched(key, [](auto& b) { b[2] = 2; }), nullptr, DecodeError::unsupported_version},
-        {"bad_header index width 0", patched(key, [](auto& b) { b[15] = 0; }), nullptr, DecodeError::bad_header},
-        {"bad_header index width 5", patched(key, [](auto& b) { b[15] = 5; }), nullptr, DecodeError::bad_header},
-        {"stream_size_mismatch index width", patched(key, [](auto& b) { b[15] = 2; }), nullptr,
-         DecodeError::stream_size_mismatch},
+        {"unsupported_version 3", patched(key, [](auto& b) { b[2] = 3; }), nullptr, DecodeError::unsupported_version},
+        {"bad_header reserved byte", patched(key, [](auto& b) { b[15] = 1; }), nullptr, DecodeError::bad_header},
         {"bad_header flags", patched(key, [](auto& b) { b[3] |= 0x80; }), nullptr, DecodeError::bad_header},
+        {"bad_header key frame with intra normals", patched(key, [](auto& b) { b[3] |= 0x40; }), nullptr, DecodeError::bad_header},
         {"bad_header bits", patched(key, [](auto& b) { b[12] = 17; }), nullptr, DecodeError::bad_header},
         {"bad_header bounds", patched(key, [](auto& b) { put_le32(b, 16, 0x7fc00000); }), nullptr, DecodeError::bad_header},
         // Finite ends whose difference overflows: the step would be infinite and every position NaN.
@@ -284,7 +285,12 @@ TEST_CASE("each decode error has its own cause") {
         {"bad_stream coder", patched(key, [&](auto& b) { b[pos_stream] = 9; }), nullptr, DecodeError::bad_stream},
         {"stream_size_mismatch", patched(key, [&](auto& b) { put_le32(b, pos_stream + 1, 1000); }), nullptr,
          DecodeError::stream_size_mismatch},
-        {"bad_indices", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x08; }), nullptr, DecodeError::bad_indices},
+        // The triangle stream of one triangle ends in its last vertex symbol: one no coder writes,
+        // then "explicit index" with no index after it, then a triangle code no coder writes.
+        {"bad_indices symbol", patched(key, [&](auto& b) { b[index_stream_end - 1] = 0x20; }), nullptr, DecodeError::bad_indices},
+        {"bad_indices explicit cut short", patched(key, [&](auto& b) { b[index_stream_end - 1] = 17; }), nullptr,
+         DecodeError::bad_indices},
+        {"bad_indices code", patched(key, [&](auto& b) { b[index_stream_end - 4] = 3; }), nullptr, DecodeError::bad_indices},
         {"trailing_bytes", patched(key, [](auto& b) { b.push_back(0); }), nullptr, DecodeError::trailing_bytes},
     };
     DecodeScratch s;
@@ -463,3 +469,93 @@ TEST_CASE("a topology change starts a new key frame even inside a group") {
 }
 
 TEST_MAIN()
+
+TEST_CASE("triangle codes round-trip any list exactly and refuse every cut or out-of-range one") {
+    std::mt19937 rng(7);
+    // Strip-like runs (edge hits, new vertices), jumps back (remembered and explicit vertices),
+    // random triangles (misses), degenerate ones, and the largest index.
+    std::vector<std::vector<uint32_t>> lists = {{}, {0, 0, 0}, {5, 1, 9}};
+    std::vector<uint32_t> strip;
+    for (uint32_t i = 0; i < 300; ++i) strip.insert(strip.end(), {i, i + 1, i + 2});
+    lists.push_back(strip);
+    std::vector<uint32_t> mixed;
+    for (int i = 0; i < 2000; ++i) {
+        auto r = [&](uint32_t n) { return uint32_t(rng() % n); };
+        const uint32_t a = r(500);
+        if (i % 3) mixed.insert(mixed.end(), {a, a + 1 + r(3), a + 5 + r(40)});
+        else mixed.insert(mixed.end(), {r(600), r(600), 599});
+    }
+    lists.push_back(mixed);
+    for (const auto& idx : lists) {
+        uint32_t vc = 0;
+        for (uint32_t i : idx) vc = std::max(vc, i + 1);
+        const size_t t = idx.size() / 3;
+        std::vector<uint8_t> coded;
+        encode_triangles(idx, vc, coded);
+        CHECK(coded.size() >= triangle_stream_min(t));
+        CHECK(coded.size() <= triangle_stream_max(t));
+        std::vector<uint32_t> out(idx.size());
+        CHECK(decode_triangles(coded.data(), coded.size(), t, vc, out.data()));
+        CHECK(out == idx);
+        if (t == 0) continue;
+        CHECK(!decode_triangles(coded.data(), coded.size(), t, vc - 1, out.data()));  // the largest index is out of range
+        for (size_t cut = 0; cut < coded.size(); cut += 1 + coded.size() / 50) {
+            std::vector<uint8_t> part(coded.begin(), coded.begin() + long(cut));  // its own allocation: overruns show
+            CHECK(!decode_triangles(part.data(), part.size(), t, vc, out.data()));
+        }
+    }
+}
+
+TEST_CASE("a predicted frame whose normals jump codes them against their neighbours and decodes them exactly") {
+    std::vector<MeshFrame> frames = testing_content::frames(3, 300, 30);
+    // Frame 2 turns every normal a quarter turn: far from frame 1, as smooth across the surface.
+    for (size_t i = 0; i + 2 < frames[2].normals.size(); i += 3) {
+        float* n = &frames[2].normals[i];
+        const float x = n[0];
+        n[0] = n[1], n[1] = n[2], n[2] = x;
+    }
+    SequenceOptions o = testing_content::fast_options(30);
+    MeshConfig cfg;
+    const auto samples = encode_sequence(frames, o, cfg);
+    CHECK(!samples[1].key && !samples[2].key);
+    CHECK((samples[1].bytes[3] & 0x40) == 0);
+    CHECK((samples[2].bytes[3] & 0x40) != 0);
+    const Bounds b = bounds_of({&frames[0], &frames[1], &frames[2]});
+    DecodeScratch s;
+    QuantFrame r[3];
+    for (size_t i = 0; i < samples.size(); ++i) {
+        const auto& bytes = samples[i].bytes;
+        CHECK(decode_frame(bytes.data(), bytes.size(), i ? &r[1] : nullptr, i > 1 ? &r[2] : nullptr, r[0], s) == DecodeError::ok);
+        QuantFrame want;
+        quantize(frames[i], b, o.encode.q, want);
+        CHECK(r[0].nrm == want.nrm);
+        CHECK(r[0].pos == want.pos);
+        std::swap(r[2], r[1]);
+        std::swap(r[1], r[0]);
+    }
+}
+
+TEST_CASE("one position step for all axes: the longest axis's step everywhere, errors within it") {
+    const std::vector<MeshFrame> frames = testing_content::frames(2, 300, 30);
+    SequenceOptions o = testing_content::fast_options(30);
+    o.uniform_step = true;
+    o.encode.q.position_bits = 11;
+    MeshConfig cfg;
+    const auto samples = encode_sequence(frames, o, cfg);
+    DecodeScratch s;
+    QuantFrame r[2];
+    for (size_t i = 0; i < samples.size(); ++i) {
+        const auto& b = samples[i].bytes;
+        CHECK(decode_frame(b.data(), b.size(), i ? &r[1] : nullptr, nullptr, r[0], s) == DecodeError::ok);
+        const Bounds& q = r[0].bounds;
+        const float e0 = q.max[0] - q.min[0], e1 = q.max[1] - q.min[1], e2 = q.max[2] - q.min[2];
+        CHECK(e0 == e1 && e1 == e2);
+        const float bound = position_error_bound(q, r[0].q, 0);
+        std::vector<float> p(size_t(r[0].vertex_count) * 3);
+        dequantize(r[0], p.data(), nullptr, nullptr);
+        float worst = 0;
+        for (size_t k = 0; k < p.size(); ++k) worst = std::max(worst, std::fabs(p[k] - frames[i].positions[k]));
+        CHECK(worst <= bound * 1.001f);
+        std::swap(r[1], r[0]);
+    }
+}

@@ -86,7 +86,8 @@ TEST_CASE("hostile fields give their own errors") {
         {"huge chunk run count", "stsc", 4, 0xffffffffu, ContainerError::bad_sample_table},
         {"chunk run of no samples", "stsc", 12, 0, ContainerError::bad_sample_table},
         {"zero timescale", "mdhd", 12 + 0, 0, ContainerError::bad_timing},
-        {"sample entry of a newer version", "tvxm", 8, 0x04100a10u, ContainerError::bad_sample_entry},
+        {"sample entry of a newer version", "tvxm", 8, 0x05100a10u, ContainerError::bad_sample_entry},
+        {"sample entry of version 3 (byte-plane indices)", "tvxm", 8, 0x03100a10u, ContainerError::bad_sample_entry},
         {"sample entry of version 2 (byte-plane residuals)", "tvxm", 8, 0x02100a10u, ContainerError::bad_sample_entry},
         {"sample entry of version 1 (varint indices)", "tvxm", 8, 0x01100a10u, ContainerError::bad_sample_entry},
     };
@@ -161,7 +162,7 @@ TEST_CASE("random bytes and random damage are refused or give a consistent track
         ++accepted;
         // What the plugin relies on once a file is accepted, however damaged it was.
         bool sane = t.frame_count() > 0 && t.start.size() == t.frame_count() && !t.key_frames.empty() &&
-                    std::isfinite(t.fps()) && t.fps() > 0 && t.config.version == 3;
+                    std::isfinite(t.fps()) && t.fps() > 0 && t.config.version == 4;
         for (const SampleRef& r : t.samples) sane &= r.offset <= b.size() && r.size <= b.size() - r.offset;
         for (size_t k = 0; k < t.key_frames.size(); ++k)
             sane &= t.key_frames[k] < t.frame_count() && (k == 0 || t.key_frames[k - 1] < t.key_frames[k]);

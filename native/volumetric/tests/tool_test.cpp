@@ -159,4 +159,49 @@ TEST_CASE("pack: PLY frames are read as PLY whatever the case of their extension
     fs::remove_all(dir);
 }
 
+TEST_CASE("pack reads OFF scans; bad ones are refused with the reason") {
+    const std::string dir = scratch_dir();
+    fs::create_directories(dir + "/meshes");
+    fs::create_directories(dir + "/bad");
+    auto write = [](const std::string& path, const char* text) {
+        std::FILE* f = std::fopen(path.c_str(), "wb");
+        std::fputs(text, f);
+        std::fclose(f);
+    };
+    // A quad (split in two) and a triangle.
+    write(dir + "/meshes/scan.off", "OFF\n5 2 0\n0 0 0\n1 0 0\n1 1 0\n0 1 0\n2 2 2\n4 3 2 1 0\n3 4 0 1\n");
+    const std::string file = dir + "/off.mp4";
+    CHECK_EQ(run({TOOL_PATH, "pack", file, "--meshes", dir + "/meshes", "--no-texture"}), 0);
+    CHECK_EQ(run({TOOL_PATH, "unpack", file, dir + "/frames"}), 0);
+    MeshFrame got;
+    std::string error;
+    CHECK(read_obj(dir + "/frames/frame_000000.obj", got, error));
+    CHECK_EQ(got.indices.size(), 9u);
+    CHECK_EQ(got.vertex_count(), 5u);
+
+    for (const char* text : {"OFF\n3 1 0\n0 0 0\n1 0 0\n0 1 0\n3 0 1 3\n",  // index out of range
+                             "OFF\n3 1 0\n0 0 0\n1 0 0\n",                   // cut short
+                             "PLY\n"}) {
+        write(dir + "/bad/x.off", text);
+        CHECK_EQ(run({TOOL_PATH, "pack", dir + "/bad.mp4", "--meshes", dir + "/bad", "--no-texture"}), 1);
+    }
+    fs::remove_all(dir);
+}
+
+TEST_CASE("capture: new topology every frame, or tracked groups that predict") {
+    const std::string dir = scratch_dir();
+    fs::create_directories(dir);
+    const std::string fresh = dir + "/fresh.mp4", tracked = dir + "/tracked.mp4";
+    CHECK_EQ(run({TOOL_PATH, "capture", fresh, "--triangles", "4000", "--frames", "3", "--no-texture", "--level", "3"}), 0);
+    CHECK_EQ(run({TOOL_PATH, "capture", tracked, "--triangles", "4000", "--frames", "4", "--group", "2", "--tracked",
+                  "--no-texture", "--level", "3"}), 0);
+    const MeshTrack a = read_track(fresh), b = read_track(tracked);
+    CHECK_EQ(a.frame_count(), 3u);
+    CHECK_EQ(a.key_frames.size(), 3u);
+    CHECK_EQ(b.frame_count(), 4u);
+    CHECK_EQ(b.key_frames.size(), 2u);
+    CHECK(a.config.max_triangles <= 4000u && a.config.max_triangles > 3000u);
+    fs::remove_all(dir);
+}
+
 TEST_MAIN()

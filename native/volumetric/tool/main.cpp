@@ -10,6 +10,7 @@
 #include <string>
 #include <vector>
 
+#include "capture.h"
 #include "codec.h"
 #include "container.h"
 #include "ffmpeg.h"
@@ -22,11 +23,13 @@ namespace {
 
 const char* kUsage = R"(usage:
   tarvex-volumetric synth OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--size PX] [--no-texture]
+  tarvex-volumetric capture OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--tracked] [--size PX] [--no-texture]
   tarvex-volumetric pack OUT.mp4 --meshes DIR (--texture VIDEO | --pictures DIR | --no-texture) [--fps F] [--group N]
   tarvex-volumetric inspect FILE.mp4 [--frames]
   tarvex-volumetric unpack FILE.mp4 OUTDIR
 quantisation and coding options for synth and pack:
   --position-bits N (16)  --normal-bits N (10)  --uv-bits N (16)  --coder zstd|stored  --level N (19)
+  --uniform-step (one position step for all axes, the longest axis's, as Draco quantises)
 )";
 
 struct Args {
@@ -63,7 +66,7 @@ struct Args {
     }
 };
 
-const std::vector<std::string> kFlags = {"no-texture", "frames"};
+const std::vector<std::string> kFlags = {"no-texture", "frames", "tracked", "uniform-step"};
 
 Args parse(int argc, char** argv, int from) {
     Args a;
@@ -94,6 +97,7 @@ SequenceOptions coding_options(const Args& a) {
     o.encode.q.normal_bits = uint8_t(a.num("normal-bits", 10, 2, 16));
     o.encode.q.uv_bits = uint8_t(a.num("uv-bits", 16, 1, 16));
     o.encode.zstd_level = int(a.num("level", 19, 1, 22));
+    o.uniform_step = a.flag("uniform-step");
     const std::string coder = a.get("coder", "zstd");
     if (coder == "stored") o.encode.coder = Coder::stored;
     else if (coder != "zstd") {
@@ -138,6 +142,29 @@ bool finish(const std::string& out_path, WriteInput& in) {
     return true;
 }
 
+// The synthetic texture track (the frame number on every picture), coded as the pack command codes a video.
+bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, WriteInput& in) {
+    TempDir tmp;
+    if (!tmp.ok()) return std::fprintf(stderr, "cannot create a temporary folder\n"), false;
+    const std::string raw = tmp.path() + "/texture.rgb", tex = tmp.path() + "/texture.mp4";
+    std::FILE* f = std::fopen(raw.c_str(), "wb");
+    if (!f) return std::fprintf(stderr, "cannot write %s\n", raw.c_str()), false;
+    std::vector<uint8_t> rgb;
+    for (uint32_t i = 0; i < frames; ++i) {
+        synth_texture(i, size, size, rgb);
+        std::fwrite(rgb.data(), 1, rgb.size(), f);
+    }
+    std::fclose(f);
+    std::vector<std::string> args = {"-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s",
+                                     std::to_string(size) + "x" + std::to_string(size), "-r", fps_text(fps), "-i", raw};
+    for (auto& s : x264_args(group, frames)) args.push_back(s);
+    args.push_back(tex);
+    std::string error;
+    if (run_ffmpeg(args, error) != 0) return std::fprintf(stderr, "texture: %s\n", error.c_str()), false;
+    if (!read_file(tex, in.texture_mp4)) return std::fprintf(stderr, "cannot read %s\n", tex.c_str()), false;
+    return true;
+}
+
 int cmd_synth(const Args& a) {
     if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
     const std::string out = a.positional[0];
@@ -155,27 +182,31 @@ int cmd_synth(const Args& a) {
     seq.clear();
     mesh_only_timing(fps, in);
 
-    if (!a.flag("no-texture")) {
-        TempDir tmp;
-        if (!tmp.ok()) return std::fprintf(stderr, "cannot create a temporary folder\n"), 1;
-        const std::string raw = tmp.path() + "/texture.rgb", tex = tmp.path() + "/texture.mp4";
-        std::FILE* f = std::fopen(raw.c_str(), "wb");
-        if (!f) return std::fprintf(stderr, "cannot write %s\n", raw.c_str()), 1;
-        std::vector<uint8_t> rgb;
-        for (uint32_t i = 0; i < frames; ++i) {
-            synth_texture(i, size, size, rgb);
-            std::fwrite(rgb.data(), 1, rgb.size(), f);
-        }
-        std::fclose(f);
-        std::vector<std::string> args = {"-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s",
-                                         std::to_string(size) + "x" + std::to_string(size), "-r", fps_text(fps), "-i", raw};
-        for (auto& s : x264_args(o.group_length, frames)) args.push_back(s);
-        args.push_back(tex);
-        std::string error;
-        if (run_ffmpeg(args, error) != 0) return std::fprintf(stderr, "texture: %s\n", error.c_str()), 1;
-        if (!read_file(tex, in.texture_mp4)) return std::fprintf(stderr, "cannot read %s\n", tex.c_str()), 1;
-    }
+    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, in)) return 1;
     return finish(out, in) ? 0 : 1;
+}
+
+
+// Capture-like content: every frame meshed anew, or with --tracked one topology per group.
+int cmd_capture(const Args& a) {
+    if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
+    const uint32_t tris = uint32_t(a.num("triangles", 200000, 1000, 4000000));
+    const uint32_t frames = uint32_t(a.num("frames", 30, 1, 100000));
+    const double fps = a.real("fps", 30);
+    const int size = int(a.num("size", 256, 64, 4096)) & ~15;
+    SequenceOptions o = coding_options(a);
+    std::vector<MeshFrame> seq;
+    if (a.flag("tracked")) {
+        seq = capture::tracked_frames(frames, tris, o.group_length, float(fps));
+    } else {
+        for (uint32_t i = 0; i < frames; ++i) seq.push_back(capture::capture_frame(i, tris, float(fps)));
+    }
+    WriteInput in;
+    in.samples = encode_sequence(seq, o, in.config);
+    seq.clear();
+    mesh_only_timing(fps, in);
+    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, in)) return 1;
+    return finish(a.positional[0], in) ? 0 : 1;
 }
 
 // ".PLY", ".Ply" and ".ply" are one kind of file.
@@ -201,13 +232,16 @@ int cmd_pack(const Args& a) {
     const std::string out = a.positional[0];
     const double fps = a.real("fps", 30);
     SequenceOptions o = coding_options(a);
-    const auto files = sorted_files(a.get("meshes"), {".obj", ".ply"});
-    if (files.empty()) return std::fprintf(stderr, "no .obj or .ply files in %s\n", a.get("meshes").c_str()), 1;
+    const auto files = sorted_files(a.get("meshes"), {".obj", ".ply", ".off"});
+    if (files.empty()) return std::fprintf(stderr, "no .obj, .ply or .off files in %s\n", a.get("meshes").c_str()), 1;
     std::vector<MeshFrame> seq(files.size());
     for (size_t i = 0; i < files.size(); ++i) {
         std::string error;
-        const bool ply = lower_extension(files[i]) == ".ply";
-        if (!(ply ? read_ply(files[i].string(), seq[i], error) : read_obj(files[i].string(), seq[i], error)))
+        const std::string ext = lower_extension(files[i]);
+        const bool ok = ext == ".ply"   ? read_ply(files[i].string(), seq[i], error)
+                        : ext == ".off" ? read_off(files[i].string(), seq[i], error)
+                                        : read_obj(files[i].string(), seq[i], error);
+        if (!ok)
             return std::fprintf(stderr, "%s\n", error.c_str()), 1;
     }
     WriteInput in;
@@ -341,6 +375,7 @@ int main(int argc, char** argv) {
     const std::string cmd = argv[1];
     const Args a = parse(argc, argv, 2);
     if (cmd == "synth") return cmd_synth(a);
+    if (cmd == "capture") return cmd_capture(a);
     if (cmd == "pack") return cmd_pack(a);
     if (cmd == "inspect") return cmd_inspect(a);
     if (cmd == "unpack") return cmd_unpack(a);
