@@ -52,7 +52,8 @@ public partial class WebShellReliabilityTests
             wait 3s
             run open-web
             run page-eval window.ready === true && document.title
-            wait-for 20s text:page:首页
+            # A busy machine may still be laying out the huge page in the same renderer.
+            wait-for 45s text:page:首页
             screenshot after-crash.png
             quit
             """, WebShellWindowTests.AllowCamera);

@@ -388,6 +388,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     {
         const int BusyChecksBeforeRestart = 3;
         int busy = 0;
+        int busyNavigation = 0;
         while (!_disposed.IsCancellationRequested)
         {
             await Delay(TimeSpan.FromSeconds(2));
@@ -419,6 +420,11 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             }
             catch (CdpException) when (session.Connection.IsOpen && !_disposed.IsCancellationRequested)
             {
+                // The checks count for one page: an address loaded since the last one starts them again, so a
+                // page opened while an earlier one still keeps the renderer busy is not taken for the one that hung.
+                int navigation = Volatile.Read(ref _navigation);
+                if (busy > 0 && navigation != busyNavigation) busy = 0;
+                busyNavigation = navigation;
                 if (++busy < BusyChecksBeforeRestart)
                 {
                     Log.Warning("web view: the page is busy and does not answer yet");
