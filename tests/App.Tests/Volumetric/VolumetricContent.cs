@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarvex.Engine;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.App.Tests.Volumetric;
 
@@ -23,35 +24,14 @@ public static class VolumetricContent
         {
             if (s_made.TryGetValue(name, out string? made)) return made;
             string path = Path.Combine(s_dir.Value, name);
-            Run(Tool(), "synth", path, "--no-texture", "--frames", frames.ToString(), "--group", group.ToString(),
+            NativeTools.Run(NativeTools.Find("tarvex-volumetric"), "synth", path, "--no-texture", "--frames", frames.ToString(), "--group", group.ToString(),
                 "--triangles", triangles.ToString(), "--level", "3");
             s_made[name] = path;
             return path;
         }
     }
 
-    public static string Tool()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Tarvex.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no repository root above the tests");
-        foreach (string config in new[] { "Debug", "Release" }.OrderBy(c => AppContext.BaseDirectory.Contains(c, StringComparison.Ordinal) ? 0 : 1))
-        {
-            string tool = Path.Combine(dir, "artifacts", "native", config, "bin", "tarvex-volumetric");
-            if (File.Exists(tool)) return tool;
-        }
-        throw new InvalidOperationException("the authoring tool has not been built");
-    }
 
-    private static void Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {err}");
-    }
 }
 
 public sealed class LogCapture : ILogSink, IDisposable

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using StbImageSharp;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.Packages.Tests.Tracker;
 
@@ -23,7 +24,7 @@ internal static class MarkerContent
 
     public const float MarkerWidth = 0.20f;
 
-    public static Picture Marker(int seed) => Load(Made($"marker-{seed}.png", path => Run("marker", seed.ToString(CultureInfo.InvariantCulture), path)));
+    public static Picture Marker(int seed) => Load(Made($"marker-{seed}.png", path => NativeTools.Run(NativeTools.Find("tarvex-markers"), "marker", seed.ToString(CultureInfo.InvariantCulture), path)));
 
     public static IReadOnlyList<Frame> Clip(int seed, int frames, bool empty = false)
     {
@@ -31,7 +32,7 @@ internal static class MarkerContent
         {
             var args = new List<string> { "clip", seed.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), path };
             if (empty) args.Add("--empty");
-            Run([.. args]);
+            NativeTools.Run(NativeTools.Find("tarvex-markers"), [.. args]);
         });
         var result = new List<Frame>();
         foreach (string line in File.ReadLines(Path.Combine(dir, "poses.csv")).Skip(1))
@@ -67,26 +68,5 @@ internal static class MarkerContent
         }
     }
 
-    private static void Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(Tool()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"tarvex-markers {string.Join(' ', args)} failed: {err}");
-    }
 
-    private static string Tool()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Tarvex.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no repository root above the tests");
-        foreach (string config in new[] { "Debug", "Release" }.OrderBy(c => AppContext.BaseDirectory.Contains(c, StringComparison.Ordinal) ? 0 : 1))
-        {
-            string tool = Path.Combine(dir, "artifacts", "native", config, "bin", "tarvex-markers");
-            if (File.Exists(tool)) return tool;
-        }
-        throw new InvalidOperationException("the marker tool has not been built");
-    }
 }
