@@ -109,6 +109,24 @@ public sealed class ChromiumPageLifeTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public void A_page_opened_while_a_hung_one_holds_the_renderer_is_loaded_after_the_restart()
+    {
+        using var hung = new BrowserFixture(TimeSpan.FromMilliseconds(500));
+        hung.Server.Page("/loop", "<script>window.ready = true; function spin() { setTimeout(function () { while (true) {} }, 0) }</script>");
+        hung.Server.Page("/next", "<script>window.ready = true</script><p id='next'>next page</p>");
+        hung.Open(hung.Server.Origin + "/loop");
+        hung.Evaluate("spin()");
+        // The user goes on to another page of the same site, which the spinning renderer never gets to.
+        Assert.True(BrowserFixture.WaitFor(() => hung.Backend.IsLoading || hung.Backend.Starts == 1, 5));
+        Thread.Sleep(700);
+        hung.Backend.Load(hung.Server.Origin + "/next");
+        // Whether the browser gives the spinning renderer up by itself or ours is restarted, the page asked for last
+        // comes, not an error page for it.
+        Assert.True(BrowserFixture.WaitFor(() => hung.Evaluate("document.getElementById('next') ? 'yes' : 'no'") == "\"yes\"", 40), "the page asked for last did not come");
+        Assert.Equal(hung.Server.Origin + "/next", hung.Backend.Url);
+    }
+
+    [Fact]
     public void A_page_cannot_open_the_browsers_DevTools_socket()
     {
         browser.Server.Page("/probe", "<script>window.ready = true; function probe(a) { var w = new WebSocket(a); w.onopen = function () { window.result = 'open' }; w.onerror = function () { window.result = 'refused' } }</script>");

@@ -54,6 +54,7 @@ public sealed partial class ChromiumBackend
                 if ((string?)p["frameId"] == session.TargetId && (string?)p["url"] is { } within)
                 {
                     _url = within;
+                    _committedUrl = within;
                     _ = UpdateHistoryAsync(session);
                 }
                 break;
@@ -175,7 +176,11 @@ public sealed partial class ChromiumBackend
         if (id != session.TargetId) return;
         string? url = (string?)frame["url"];
         // The browser's error document and the blank page under our own error page are not the page the view stands for.
-        if (url is not null && url != "about:blank" && !url.StartsWith("chrome-error:", StringComparison.Ordinal)) _url = url + (string?)frame["urlFragment"];
+        if (url is not null && url != "about:blank" && !url.StartsWith("chrome-error:", StringComparison.Ordinal))
+        {
+            _url = url + (string?)frame["urlFragment"];
+            _committedUrl = _url;
+        }
         _ = UpdateHistoryAsync(session);
     }
 

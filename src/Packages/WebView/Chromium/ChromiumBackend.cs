@@ -28,12 +28,15 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private WebViewport _viewport;
     private volatile BrowserSession? _session;
     private volatile string? _url;
+    // The page whose document is up, as opposed to the one asked for last, which may not have arrived yet.
+    private volatile string? _committedUrl;
     private volatile bool _loading;
     private volatile bool _visible = true;
     private volatile bool _canGoBack;
     private float _progress;
     private int _navigation;
     private int _pageHung;
+    private string? _hungUrl;
 
     private static readonly List<WeakReference<ChromiumBackend>> s_live = new();
 
@@ -176,7 +179,8 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             ApplyScreencast(session);
             if (_url is { } last && Starts > 1)
             {
-                if (Interlocked.Exchange(ref _pageHung, 0) == 1)
+                bool hung = Interlocked.Exchange(ref _pageHung, 0) == 1;
+                if (hung && Volatile.Read(ref _hungUrl) == last)
                 {
                     // Loading it again would hang the new browser the same way; the user can retry.
                     Log.Info("the web view's browser was restarted; the page that hung is not loaded again: " + Redact.Tokens(last));
@@ -388,7 +392,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     {
         const int BusyChecksBeforeRestart = 3;
         int busy = 0;
-        int busyNavigation = 0;
+        string? busyUrl = null;
         while (!_disposed.IsCancellationRequested)
         {
             await Delay(TimeSpan.FromSeconds(2));
@@ -420,11 +424,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             }
             catch (CdpException) when (session.Connection.IsOpen && !_disposed.IsCancellationRequested)
             {
-                // The checks count for one page: an address loaded since the last one starts them again, so a
-                // page opened while an earlier one still keeps the renderer busy is not taken for the one that hung.
-                int navigation = Volatile.Read(ref _navigation);
-                if (busy > 0 && navigation != busyNavigation) busy = 0;
-                busyNavigation = navigation;
+                // The page that was up when the renderer first stopped answering is the one that hung; an address
+                // asked for since (which the busy renderer never got to) is loaded after the restart.
+                if (busy == 0) busyUrl = _committedUrl;
                 if (++busy < BusyChecksBeforeRestart)
                 {
                     Log.Warning("web view: the page is busy and does not answer yet");
@@ -432,6 +434,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 }
                 Log.Error("web view: the page has not answered for a long time; restarting the browser");
                 busy = 0;
+                Volatile.Write(ref _hungUrl, busyUrl);
                 Volatile.Write(ref _pageHung, 1);
                 session.Dispose();
             }
