@@ -4,11 +4,14 @@ namespace Tarvex.Engine.Desktop;
 
 /// <summary>
 /// Whether a window can be opened at all. Raylib goes on after GLFW fails to start and then crashes in its own
-/// window code, so the question is asked before it is called: on Linux by opening (and closing) a connection to
+/// window code, so the question is asked before it is called: on Linux by opening a connection to
 /// the X server the environment names, the server GLFW talks to.
 /// </summary>
 internal static class DisplayProbe
 {
+    // The probe's connection, held for the life of the process (see below).
+    private static IntPtr s_connection;
+
     /// <summary>Null when a window can be tried, else why not.</summary>
     public static string? WhyNoDisplay()
     {
@@ -20,16 +23,14 @@ internal static class DisplayProbe
             return null; // Nothing to ask with; let GLFW try.
         // Not freed: Raylib's window code uses the same library next.
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
         IntPtr connection = open(IntPtr.Zero);
         if (connection == IntPtr.Zero) return $"the display \"{display}\" cannot be opened";
-        close(connection);
+        // Kept open: an X server whose last client leaves starts over (Xvfb does, as xvfb-run starts it), and refuses
+        // connections meanwhile, so closing it here could make the window's own connection, a moment later, fail.
+        s_connection = connection;
         return null;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
 }

@@ -53,11 +53,12 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    // The server writes its number on the given descriptor once it accepts connections.
+    // The server writes its number on the given descriptor once it accepts connections. No reset: a server whose
+    // last client leaves starts over and refuses connections for a moment, which a starting app can run into.
     private static Process? Launch(string xvfb, int number)
     {
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { ":" + number, "-displayfd", "1", "-noreset", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         var server = Process.Start(start)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
