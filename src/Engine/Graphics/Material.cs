@@ -39,4 +39,10 @@ public sealed class Material
     public ComputeBuffer? GetBuffer(string name) => _buffers.GetValueOrDefault(name);
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
     public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    private readonly Dictionary<string, System.Numerics.Vector2> _offsets = new(StringComparer.Ordinal);
+
+    /// <summary>Where a named texture starts on the surface, in texture sizes; (0, 0) unless set.</summary>
+    public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => _offsets[name] = offset;
+    public System.Numerics.Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
 }
