@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tarvex.Sandbox.Content;
 
 /// <summary>
@@ -20,7 +18,7 @@ internal static class DemoContent
         {
             if (chapter.VolumeFile is { } v) Ensure(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
             if (chapter.PlaneFile is { } p) Ensure(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
-            if (chapter.ModelFile is { } m) Ensure(folder, m, EmptyGlb);
+            if (chapter.ModelFile is { } m) Ensure(folder, m, () => ModelGlb.Cube(seed: (byte)chapter.Id));
             Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
         }
         foreach (var session in DemoChapters.Sessions)
@@ -48,24 +46,5 @@ internal static class DemoContent
         "mdat"u8.CopyTo(bytes.AsSpan(28));
         SyntheticStream.Fill(bytes.AsSpan(32), 32 + seed);
         return bytes;
-    }
-
-    /// <summary>A glTF 2.0 binary with one empty scene.</summary>
-    private static byte[] EmptyGlb()
-    {
-        var json = Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[]}]}");
-        var padded = (json.Length + 3) & ~3;
-        var total = 12 + 8 + padded;
-        using var ms = new MemoryStream(total);
-        using var w = new BinaryWriter(ms);
-        w.Write(0x46546C67u); // "glTF"
-        w.Write(2u);
-        w.Write((uint)total);
-        w.Write((uint)padded);
-        w.Write(0x4E4F534Au); // "JSON"
-        w.Write(json);
-        for (var i = json.Length; i < padded; i++) w.Write((byte)' ');
-        w.Flush();
-        return ms.ToArray();
     }
 }
