@@ -52,7 +52,7 @@ public sealed partial class ARModuleManager
         }
     }
 
-    private void Progress(float x)
+    internal void Progress(float x)
     {
         ShowProgress((int)(x * 100) + "%", x);
         SetMask(0.3f - 2 * x);

@@ -56,6 +56,11 @@ public sealed partial class ARModuleManager : Component
     {
         instance = this;
         handle = Scene.Scheduler.CreateHandle();
+    }
+
+    // The scene sets the references after creating the component, so the controls are wired once they are there.
+    protected override void OnStart()
+    {
         loadCancel_btn?.OnClick.AddListener(() => StopDownload(path));
         CloseARbtn?.OnClick.AddListener(HideModules);
         Nextbtn?.OnClick.AddListener(HideModules);
