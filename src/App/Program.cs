@@ -4,6 +4,7 @@ using Tarvex.App.Scenes;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Packages.WebView;
 using Tarvex.Engine.Desktop.Media;
 
 namespace Tarvex.App;
@@ -45,6 +46,7 @@ public static class Program
             options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
             options.CameraPermission = HostSettings.CameraPermission(config);
             server = AppStartup.Start(config, paths);
+            WebBrowser.Install(Path.Combine(paths.PersistentData, "browser"), server.Settings.WebMessageScheme, server.Settings.H5Http, config["WebView:Browser"]);
         }
         catch (ConfigurationError e)
         {
@@ -77,6 +79,7 @@ public static class Program
           Paths:PackagedAssets  packaged assets (default: Assets beside the program)
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
+          WebView:Browser       the browser binary (default: chromium-headless-shell from its Debian package)
           Video:MaxFrameSize    the largest video frame played, WIDTHxHEIGHT (default 8192x8192); larger is refused
           Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
           Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
@@ -90,6 +93,7 @@ public static class Program
     private static void RegisterScriptCommands(DesktopHostOptions options, ServerEnvironment server)
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
+        WebScriptCommands.Register(options);
         // The logout the web application asks for with its "loginOut" message.
         options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that

@@ -45,6 +45,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Scene = new Scene(services) { ErrorMode = ComponentErrorMode.Log };
         Scene.Time.MaxDelta = options.MaxFrameDelta;
         services.Application.OpenWithSystem = SystemShell.Open;
+        services.Application.CopyToClipboard = static text =>
+        {
+            Raylib.SetClipboardText(text);
+            return true;
+        };
 
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException("the window could not be opened: " + why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

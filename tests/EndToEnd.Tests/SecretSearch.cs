@@ -7,7 +7,7 @@ namespace Tarvex.EndToEnd.Tests;
 
 /// <summary>
 /// Searches what a run left (its log, its console output, every file of its data folder apart from the embedded
-/// sandbox's own store) for the passwords typed, the codes and the tokens the sandbox issued. Codes are read from
+/// sandbox's own store and the web view's browser profile) for the passwords typed, the codes and the tokens the sandbox issued. Codes are read from
 /// the sandbox's store; tokens are kept there only as hashes, so every token-shaped text found is hashed and
 /// looked up.
 /// </summary>
@@ -22,8 +22,12 @@ public static partial class SecretSearch
         Assert.NotEmpty(sessions);
         var texts = new List<(string Where, string Text)> { ("console", run.Output), ("log", run.Log) };
         string sandbox = Path.Combine(run.Data, "sandbox") + Path.DirectorySeparatorChar;
+        // The browser profile is the web application's own storage: its pages keep the token they were given
+        // (local storage, cookies) as they would in any browser; what the app itself writes is searched.
+        string browser = Path.Combine(run.Data, "browser") + Path.DirectorySeparatorChar;
         foreach (string file in Directory.GetFiles(run.Data, "*", SearchOption.AllDirectories))
-            if (!file.StartsWith(sandbox, StringComparison.Ordinal)) texts.Add((file, Encoding.UTF8.GetString(File.ReadAllBytes(file))));
+            if (!file.StartsWith(sandbox, StringComparison.Ordinal) && !file.StartsWith(browser, StringComparison.Ordinal))
+                texts.Add((file, Encoding.UTF8.GetString(File.ReadAllBytes(file))));
 
         foreach (var (where, text) in texts)
         {

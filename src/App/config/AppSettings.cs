@@ -13,6 +13,8 @@ public static class AppSettings
     public static OperatorSettings Operator =>
         s_operator ?? throw new InvalidOperationException("operator settings are not loaded; call AppStartup.StartAsync first");
 
+    /// <summary>False until start-up (or a test) has set the operator settings.</summary>
+    public static bool IsLoaded => s_operator is not null;
     /// <summary>Time and size limits of the API calls; the defaults until <see cref="UseRequests"/> sets others.</summary>
     public static RequestSettings Requests { get; private set; } = new();
 

@@ -39,8 +39,8 @@ public static class ARLayout
         Text(scene, qr, "ScanHint", "请将镜头对准标记", 56);
         m.QRModule = qr;
 
-        m.CloseARbtn = Button(scene, ar, "CloseAR_btn", "关闭", new Vector2(0, 1), new Vector2(130, -150), new Vector2(200, 110));
-        m.Nextbtn = Button(scene, ar, "Next_btn", "下一个", new Vector2(1, 1), new Vector2(-130, -150), new Vector2(200, 110));
+        m.CloseARbtn = Button(scene, ar, "CloseAR_btn", "关闭", new Vector2(1, 1), new Vector2(-130, -175), new Vector2(200, 110));
+        m.Nextbtn = Button(scene, ar, "Next_btn", "下一个", new Vector2(1, 1), new Vector2(-130, -305), new Vector2(200, 110));
 
         SceneObject download = scene.CreateObject("DownloadModule", ar);
         download.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(900, 300));

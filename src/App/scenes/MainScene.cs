@@ -31,6 +31,8 @@ public static class MainScene
         web.SetActive(false);
 
         SignInLayout.Build(scene, canvasObj, webView);
+        // After the native screens: the scanner, the AR view and the page's dialogs draw over them.
+        WebShellLayout.Build(scene, canvasObj, web);
         PermissionDialogLayout.Build(scene, canvasObj);
 
         // Last child of the canvas, so it draws over every screen.

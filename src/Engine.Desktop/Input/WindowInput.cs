@@ -20,6 +20,10 @@ internal sealed unsafe class WindowInput
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     ];
 
     private readonly PointerMapper _pointer = new();
@@ -44,6 +48,9 @@ internal sealed unsafe class WindowInput
             string pasted = TypedText.ForPaste(ClipboardText());
             if (pasted.Length > 0) _events.Add(InputEvent.Typed(pasted));
         }
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        // Raylib counts a turn away from the user as positive; pages scroll down for a turn towards the user.
+        if (wheel != Vector2.Zero) _events.Add(InputEvent.Wheel(Raylib.GetMousePosition(), new Vector2(-wheel.X, -wheel.Y)));
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach ((KeyboardKey raylibKey, Key key, bool repeats) in s_keys)
             if (Raylib.IsKeyPressed(raylibKey) || repeats && Raylib.IsKeyPressedRepeat(raylibKey))

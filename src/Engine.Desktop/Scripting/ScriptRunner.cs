@@ -34,7 +34,8 @@ public sealed class ScriptRunner
         {
             ScriptStep step = _steps[i];
             if (step.Kind == StepKind.Quit) break;
-            Log.Info($"script {_sourceName} line {step.Line}: {step.Shown}");
+            // A script may carry a token (an address with "?token="): mask it as every other log line does.
+            Log.Info($"script {_sourceName} line {step.Line}: {Redact.Tokens(step.Shown)}");
             try
             {
                 RunStep(step);

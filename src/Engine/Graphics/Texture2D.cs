@@ -38,6 +38,20 @@ public sealed class Texture2D
         Apply();
     }
 
+    /// <summary>
+    /// Takes <paramref name="pixels"/> (RGBA, <paramref name="width"/> * 4 per row) as the new picture without
+    /// copying them, and marks it changed: for pictures made whole on another thread. The caller gives the buffer up.
+    /// </summary>
+    public void Replace(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at least 1 x 1, not {width} x {height}");
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"{width} x {height} needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Version++;
+    }
+
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public void Resize(int width, int height)
     {

@@ -10,6 +10,9 @@ public sealed class AppEnvironment
         return false;
     };
 
+    /// <summary>Puts text on the system clipboard; false where there is none. The window host sets it.</summary>
+    public Func<string, bool> CopyToClipboard { get; set; } = static _ => false;
+
     public string Version { get; set; } = typeof(AppEnvironment).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>True once something asked the application to end; hosts stop after the current frame.</summary>

@@ -14,6 +14,8 @@ public sealed class EngineServices
     public Preferences Preferences { get; }
     public AppEnvironment Application { get; } = new();
 
+    /// <summary>Classes the phone build would reach through its Java bridge, routed to desktop implementations.</summary>
+    public JavaBridge Java { get; } = new();
     /// <summary>The device permissions: the camera question and the platform's other requests.</summary>
     public Permissions Permissions { get; }
 

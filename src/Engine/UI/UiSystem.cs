@@ -24,6 +24,12 @@ public sealed class UiSystem
 
     public TextInput? Focused { get; private set; }
 
+    /// <summary>
+    /// The surface that takes typed text and keys while no text field has the focus: the last one pressed, until a
+    /// press lands elsewhere.
+    /// </summary>
+    public TouchSurface? KeyboardSurface { get; private set; }
+
     /// <summary>Fingers down (or lifted) in this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -46,6 +52,7 @@ public sealed class UiSystem
     {
         if (Focused == input) return;
         Unfocus();
+        KeyboardSurface = null;
         Focused = input;
         input.IsFocused = true;
     }
@@ -124,8 +131,9 @@ public sealed class UiSystem
             case InputEventKind.PointerDown: PointerDown(e.Finger, e.Position); break;
             case InputEventKind.PointerMove: PointerMove(e.Finger, e.Position); break;
             case InputEventKind.PointerUp: PointerUp(e.Finger, e.Position); break;
-            case InputEventKind.Text: Focused?.Insert(e.Text ?? ""); break;
+            case InputEventKind.Text: TextTyped(e.Text ?? ""); break;
             case InputEventKind.Key: KeyPressed(e.Key); break;
+            case InputEventKind.Wheel: Wheel(e.Position, e.Delta); break;
         }
     }
 
@@ -134,6 +142,7 @@ public sealed class UiSystem
         SetTouch(finger, position, TouchPhase.Began);
         (Selectable? target, _, Vector2 point) = HitTest(position);
         if (Focused is not null && target != Focused) Unfocus();
+        KeyboardSurface = target as TouchSurface is { Interactable: true } surface ? surface : null;
         if (target is null || !target.Interactable) return;
         _pressed[finger] = target;
         target.IsPressed = true;
@@ -157,10 +166,27 @@ public sealed class UiSystem
         target.PointerUp(point, inside: under == target);
     }
 
+    private void TextTyped(string text)
+    {
+        if (Focused is { } input) input.Insert(text);
+        else if (KeyboardSurface is { IsActiveAndEnabled: true } surface) surface.Typed.Invoke(text);
+    }
+
+    private void Wheel(Vector2 position, Vector2 steps)
+    {
+        (Selectable? target, _, Vector2 point) = HitTest(position);
+        if (target is TouchSurface { Interactable: true } surface) surface.Scrolled.Invoke(new TouchSurface.Scroll(point, steps));
+    }
+
     private void KeyPressed(Key key)
     {
         if (Focused is not { } input)
         {
+            if (KeyboardSurface is { IsActiveAndEnabled: true } surface)
+            {
+                surface.KeyPressed.Invoke(key);
+                return;
+            }
             // Tab with no field focused starts the round at the first field (Shift+Tab at the last).
             if (key is Key.Tab or Key.BackTab && FocusableFields() is { Count: > 0 } fields)
             {

@@ -13,10 +13,8 @@ public abstract class ARTest : ServerTest
 {
     protected ARTest(ServerFixture server) : base(server)
     {
-        SceneObject canvas = Host.Scene.CreateObject("ARCanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UiRect>().Stretch();
-        AR = ARLayout.Build(Host.Scene, canvas, DemoChapters.All.Select(c => c.RecognitionImgId));
+        // The main scene holds the AR scene.
+        AR = new ARScene(ARModuleManager.instance!, HttpFileHelper.INS!, TextureCacheManager.Instance!, Host.Scene.Find("Markers")!);
         Host.StepSeconds(0.2);
     }
 

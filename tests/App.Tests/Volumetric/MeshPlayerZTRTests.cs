@@ -39,7 +39,7 @@ public sealed class MeshPlayerZTRTests : IDisposable
         f.Enable(Stream());
         f.Player.SetSpeed((float)speed);
         // The end: the video on its last frame with no mesh frame awaited (the last one may have come late, unshown).
-        Assert.True(f.StepUntil(() => f.VideoPlayer.Frame == Frames - 1 && !f.Player.waitForMesh), "playback never reached the last frame");
+        Assert.True(f.StepPacedUntil(() => f.VideoPlayer.Frame == Frames - 1 && !f.Player.waitForMesh), "playback never reached the last frame");
         f.Host.StepFrames(5);
 
         Assert.Empty(f.Pairs.Mismatches());

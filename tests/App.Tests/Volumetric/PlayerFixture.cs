@@ -13,8 +13,11 @@ namespace Tarvex.App.Tests.Volumetric;
 /// </summary>
 public sealed class PlayerFixture : IDisposable
 {
+    private readonly int _hostFps;
+
     public PlayerFixture(int frames, double fps = 30, int hostFps = 60, IMeshStreamPlugin? plugin = null, IMeshPluginGlobals? globals = null)
     {
+        _hostFps = hostFps;
         Host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = hostFps });
         Video = new FakeVideoBackend(frames, fps);
         Host.Services.Media = Video;
@@ -61,6 +64,27 @@ public sealed class PlayerFixture : IDisposable
         {
             if (clock.Elapsed.TotalSeconds > seconds) return false;
             Host.StepFrames(1);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="StepUntil"/>, but no faster than the host's frames would come in a window: the plugin's decode
+    /// thread then has the real time a player gives it, however fast a test could step, and however busy the
+    /// machine is with other work.
+    /// </summary>
+    public bool StepPacedUntil(Func<bool> condition, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        double frameSeconds = 1.0 / _hostFps;
+        long stepped = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Host.StepFrames(1);
+            stepped++;
+            double ahead = stepped * frameSeconds - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         return true;
     }

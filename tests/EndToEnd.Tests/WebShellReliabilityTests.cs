@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>
+/// Pages that never finish, alert in a loop, flood messages, weigh 50 MB, or crash their renderer: the window keeps
+/// drawing and answering. The frame statistics the window logs are kept with the artefacts (not asserted as a time).
+/// </summary>
+public partial class WebShellReliabilityTests
+{
+    [Fact]
+    public void TheWindowStaysResponsiveWhateverThePageDoes()
+    {
+        AppRun run = AppRun.Start(nameof(TheWindowStaysResponsiveWhateverThePageDoes), """
+            run open-web
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+
+            # each hostile page in turn; the window must still run a widget and draw
+            run page-do location.href = '/dev/page/never'
+            wait 3s
+            run show-error 仍在响应 1
+            expect-visible Canvas/MessageBox/Box
+            screenshot never.png
+
+            run open-web
+            wait 2s
+            run page-do location.href = '/dev/page/alerts'
+            wait 3s
+            run show-error 仍在响应 2
+            expect-visible Canvas/MessageBox/Box
+            screenshot alerts.png
+
+            run open-web
+            wait 2s
+            run page-do location.href = '/dev/page/flood'
+            wait 3s
+            run show-error 仍在响应 3
+            expect-visible Canvas/MessageBox/Box
+            screenshot flood.png
+
+            run open-web
+            wait 2s
+            run page-do location.href = '/dev/page/huge'
+            wait 8s
+            run show-error 仍在响应 4
+            expect-visible Canvas/MessageBox/Box
+            screenshot huge.png
+
+            run web-load chrome://crash
+            wait 3s
+            run open-web
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+            screenshot after-crash.png
+            quit
+            """, WebShellWindowTests.AllowCamera);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain("script failed", run.Log);
+        Match stats = WindowStats().Match(run.Log);
+        Assert.True(stats.Success, "the window logged no frame statistics");
+        File.WriteAllText(Path.Combine(run.Folder, "frame-stats.txt"), stats.Value);
+        Assert.True(int.Parse(stats.Groups["frames"].Value, CultureInfo.InvariantCulture) > 300, stats.Value);
+    }
+
+    [GeneratedRegex(@"window: (?<frames>\d+) frames, work [\d.]+ ms a frame on average[^\n]*slowest [\d.]+ ms")]
+    private static partial Regex WindowStats();
+}

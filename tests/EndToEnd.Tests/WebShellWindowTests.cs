@@ -1,0 +1,173 @@
+using System.Text.RegularExpressions;
+using ZXing;
+using ZXing.Common;
+
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>
+/// The web shell in the real window with the real browser against the built-in sandbox's web application: the
+/// entry page, each action of it, sharing with a readable QR code, the scanner road, a foreign page's messages,
+/// a killed browser, quitting, and the first visit remembered across a restart.
+/// </summary>
+public partial class WebShellWindowTests
+{
+    // A token the page keeps in its storage as after a sign-in; it must never reach the log.
+    private const string Token = "e2e7f3a9c1token5d";
+
+    // Start-up asks for the camera before it opens the first page; these runs answer yes without the dialog.
+    internal const string AllowCamera = "--Permissions:Camera=allow";
+
+    [Fact]
+    public void TheWebApplicationsRoadsWorkInTheWindow()
+    {
+        AppRun run = AppRun.Start(nameof(TheWebApplicationsRoadsWorkInTheWindow), $$"""
+            # the entry page, as start-up opens it, with the token a sign-in adds
+            run open-web /?token={{Token}}
+            wait 3 frames
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+            wait 500ms
+            screenshot index.png
+            expect-visible text:page:首页
+
+            # settings: the cache size and the token
+            run page-do document.getElementById('settings').click()
+            wait 1s
+            run page-eval document.getElementById('size').textContent + '|' + document.getElementById('token').textContent
+            wait-for 10s text:page:缓存大小 0B|已带令牌
+            screenshot settings.png
+
+            # a real tap on the page's back button brings the entry page back
+            run page-eval (function(){var r=document.getElementById('back').getBoundingClientRect();return (r.left+r.width/2)/innerWidth+' '+(r.top+r.height/2)/innerHeight})()
+            wait 1s
+            run tap-at-probe
+            wait 1s
+            run page-eval document.title
+            wait-for 10s text:page:首页
+
+            # version page, then Escape is the back key
+            run page-do document.getElementById('version').click()
+            wait 1s
+            run page-eval document.title
+            wait-for 10s text:page:版本信息
+            screenshot version.png
+            expect-visible Canvas/WebView/Back_btn
+            press Escape
+            wait 1s
+            run page-eval document.title
+            wait-for 10s text:page:首页
+
+            # clearing the cache opens settings without a token
+            run page-do document.getElementById('clear').click()
+            wait 1s
+            run page-eval document.getElementById('cleared').textContent + '|' + document.getElementById('token').textContent
+            wait-for 10s text:page:缓存已清除|无令牌
+            run page-do history.back()
+            wait 1s
+
+            # the first visit is remembered (checked by the next start)
+            run page-do document.getElementById('visited').click()
+            wait 500ms
+
+            # the scanner road: the web view hides, the scanner shows, a scan opens the equipment page
+            run page-do document.getElementById('rent').click()
+            wait-for 10s Canvas/QRCanvas
+            expect-hidden Canvas/WebView
+            run scan-result E100&x=1
+            wait-for 10s Canvas/WebView
+            expect-hidden Canvas/QRCanvas
+            run page-eval document.getElementById('scanned').textContent + '|' + document.getElementById('token').textContent + '|' + document.title
+            wait-for 10s text:page:设备编号 E100|已带令牌|设备租赁
+            screenshot equipment.png
+            run page-do history.back()
+            wait 1s
+
+            # sharing needs a real session: the page's demo sign-in keeps one in its storage
+            run page-do document.getElementById('demo-login').click()
+            wait 1s
+            run page-do document.getElementById('friends').click()
+            wait-for 10s Canvas/ShareSheet/Panel/QR
+            wait 2s
+            screenshot share.png
+            click Canvas/ShareSheet/Panel/Close
+            expect-hidden Canvas/ShareSheet
+
+            # a page of another origin is shown, but its messages are dropped
+            run page-do document.getElementById('foreign').click()
+            wait 2s
+            run page-eval document.title
+            wait-for 10s text:page:外部页面
+            screenshot foreign.png
+            run page-do history.back()
+            wait 1s
+
+            # the browser dies; the page comes back
+            run kill-browser
+            wait 3s
+            run page-eval document.title
+            wait-for 20s text:page:首页
+            screenshot after-crash.png
+
+            # quitting from the page ends the app with exit code 0
+            run page-do document.getElementById('quit').click()
+            wait 10s
+            """, AllowCamera);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        string log = run.Log;
+        Assert.Contains("quit requested", log);
+        Assert.DoesNotContain("script failed", log);
+        Assert.Contains("StartCamera", log);
+        Assert.Matches("a message from http://localhost:\\d+ was dropped", log);
+        Assert.Contains("restarted; loading the last page again", log);
+        Assert.DoesNotContain(Token, log);
+        Assert.DoesNotMatch(UnmaskedToken(), log);
+        Assert.DoesNotContain("pwd=8866", log);
+        // The demo sign-in's token, issued by the sandbox, is nowhere in what the app wrote.
+        SecretSearch.AssertNothingLeaked(run);
+
+        string? link = ReadQrCode(Path.Combine(run.Folder, "share.png"));
+        Assert.NotNull(link);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/share\?id=1&pwd=8866$", link);
+
+        // The entry page is drawn: the page's blue buttons and dark heading are in the window's picture.
+        PngImage index = PngImage.Load(Path.Combine(run.Folder, "index.png"));
+        Assert.True(Count(index, (r, g, b) => b > 200 && r < 120) > 5000, "the entry page's buttons are not on screen");
+
+        // The next start remembers the first visit: the entry page opens without "&status=0".
+        AppRun again = AppRun.Restart(run, nameof(TheWebApplicationsRoadsWorkInTheWindow) + "-restart", """
+            run open-web
+            wait 3 frames
+            run page-eval window.ready === true && getComputedStyle(document.getElementById('first')).display
+            wait-for 20s text:page:none
+            screenshot index-again.png
+            quit
+            """, AllowCamera);
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}:\n{again.Output}");
+        // Both runs log into the shared data folder; the second opened the entry page alone.
+        Assert.Matches(@"opening the web application: http://127\.0\.0\.1:\d+/index\?type=app\r?\n", run.Log);
+    }
+
+    private static string? ReadQrCode(string png)
+    {
+        PngImage image = PngImage.Load(png);
+        var source = new RGBLuminanceSource(image.Rgba, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true } };
+        return reader.Decode(source)?.Text;
+    }
+
+    private static int Count(PngImage image, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            (byte r, byte g, byte b) = image[x, y];
+            if (match(r, g, b)) n++;
+        }
+        return n;
+    }
+
+    [GeneratedRegex(@"token=(?!\*\*\*)[^&\s""]+")]
+    private static partial Regex UnmaskedToken();
+}
