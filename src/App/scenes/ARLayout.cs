@@ -5,6 +5,7 @@ using Tarvex.Engine.Audio;
 using Tarvex.Engine.Graphics;
 using Tarvex.Engine.Media;
 using Tarvex.Engine.Ui;
+using Tarvex.Packages.Tracker;
 using zenthra;
 
 namespace Tarvex.App.Scenes;
@@ -116,11 +117,34 @@ public static class ARLayout
 
         // ---- markers: active only while the tracker sees them ----
         SceneObject markers = scene.CreateObject("Markers");
-        foreach (string id in markerIds)
+        var ids = markerIds.ToList();
+        foreach (string id in ids)
         {
             SceneObject marker = scene.CreateObject(id, markers);
             marker.SetActive(false);
             marker.AddComponent<GetMoudelCtrl>();
+        }
+
+        // ---- the camera: its picture behind the scene, searched for the markers ----
+        SceneObject arCamera = scene.CreateObject("ArCamera");
+        arCamera.AddComponent<Camera>();
+        var tracker = arCamera.AddComponent<ImageTracker>();
+        tracker.ArCamera = arCamera;
+        arCamera.SetActive(false);
+        var cameraCtrl = ar.AddComponent<ARCameraCtrl>();
+        cameraCtrl.arCamera = arCamera;
+        cameraCtrl.tracker = tracker;
+        cameraCtrl.markers = markers;
+
+        // The marker tray: a marker brought into view or out of it by hand.
+        SceneObject tray = scene.CreateObject("MarkerTray", ar);
+        tray.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(1080, 110));
+        for (int i = 0; i < ids.Count; i++)
+        {
+            string id = ids[i];
+            float x = (i - (ids.Count - 1) / 2f) * 128;
+            Button(scene, tray, "Tray_" + id, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(112, 100))
+                .OnClick.AddListener(() => cameraCtrl.Toggle(id));
         }
         return new ARScene(m, files, pictures, markers);
     }
