@@ -94,6 +94,7 @@ public static class Program
     {
         options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
         WebScriptCommands.Register(options);
+        ARScriptCommands.Register(options);
         // The logout the web application asks for with its "loginOut" message.
         options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that

@@ -26,6 +26,9 @@ public sealed class ARCameraCtrl : Component
     public ImageTracker? tracker;
     public SceneObject? markers;
 
+    /// <summary>The screens' plain background, which would cover the camera picture and the scene.</summary>
+    public SceneObject? background;
+
     private CameraTexture? _picture;
     private bool _listAsked;
 
@@ -34,6 +37,7 @@ public sealed class ARCameraCtrl : Component
     protected override void OnEnable()
     {
         arCamera?.SetActive(true);
+        background?.SetActive(false);
         StartCamera();
         if (!_listAsked)
         {
@@ -45,6 +49,7 @@ public sealed class ARCameraCtrl : Component
     protected override void OnDisable()
     {
         arCamera?.SetActive(false);
+        background?.SetActive(true);
         _picture?.Stop();
         if (arCamera?.GetComponent<Camera>() is { } camera) camera.Background = null;
     }

@@ -190,7 +190,8 @@ public sealed partial class ARModuleManager : Component
                 yield break;
             }
             SceneObject model = package.Instantiate(Scene, modelMoudle);
-            model.Transform.Position = Vector3.Zero;
+            // At the module's own place, which the marker sets: the world's origin is where the AR camera stands.
+            model.Transform.LocalPosition = Vector3.Zero;
             currentmodel = model;
             package.Unload();
         }

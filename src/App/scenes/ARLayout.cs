@@ -135,6 +135,7 @@ public static class ARLayout
         cameraCtrl.arCamera = arCamera;
         cameraCtrl.tracker = tracker;
         cameraCtrl.markers = markers;
+        cameraCtrl.background = canvas.FindChild("Background");
 
         // The marker tray: a marker brought into view or out of it by hand.
         SceneObject tray = scene.CreateObject("MarkerTray", ar);
