@@ -4,6 +4,7 @@ using Tarvex.App.Server;
 using Tarvex.Engine;
 using Tarvex.Engine.Graphics;
 using Tarvex.Engine.Media;
+using Tarvex.Engine.Web;
 using Tarvex.Packages.Tracker;
 
 namespace Tarvex.App.AR;
@@ -94,7 +95,7 @@ public sealed class ARCameraCtrl : Component
 
     private void OnMarkerList(string? text)
     {
-        if (markers is null || HttpFileHelper.INS is not { } files || text is null) return;
+        if (markers is null || text is null) return;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -105,15 +106,31 @@ public sealed class ARCameraCtrl : Component
                 string? url = entry.TryGetProperty("recognitionImgUrl", out var u) ? u.GetString() : null;
                 // Only markers the scene has an object for; the id names a file, so only plain ids.
                 if (id is null || url is null || markers.FindChild(id) is null || !IsPlainName(id) || tracker?.Find(id) is not null) continue;
-                files.DownloadFile(url, MarkerFolder + "/" + id, ok =>
-                {
-                    if (ok) TryAdd(id);
-                }, null, ".png");
+                // Not through the content downloader: its stop aborts the most recent request, which must stay a
+                // chapter's download.
+                StartRoutine(FetchMarker(id, url));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Warning("the marker list is not readable: " + e.Message);
+        }
+    }
+
+    private IEnumerator<Wait> FetchMarker(string id, string url)
+    {
+        var request = WebRequest.Get(url);
+        request.Download = new FileDownload(MarkerFolder + "/" + id + ".png");
+        try
+        {
+            request.Send(Scene.MainThread);
+            yield return Wait.For(request);
+            if (request.Result == WebResult.Success) TryAdd(id);
+            else Log.Warning("marker picture " + id + " not fetched: " + request.Error);
+        }
+        finally
+        {
+            request.Dispose();
         }
     }
 

@@ -5,7 +5,7 @@ using Tarvex.Packages.Tracker;
 namespace Tarvex.App.Tests.AR;
 
 [Collection(ServerCollection.Name)]
-public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server)
+public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server, camera: true)
 {
     private ARCameraCtrl Ctrl => M.ARModule!.GetComponent<ARCameraCtrl>()!;
     private ImageTracker Tracker => Ctrl.tracker!;

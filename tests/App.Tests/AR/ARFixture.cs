@@ -11,10 +11,15 @@ namespace Tarvex.App.Tests.AR;
 /// <summary>The AR scene headless, against the sandbox's demo chapters.</summary>
 public abstract class ARTest : ServerTest
 {
-    protected ARTest(ServerFixture server) : base(server)
+    /// <param name="camera">
+    /// With the AR view's camera and tracker: they take over the marker objects once the marker pictures arrive, so
+    /// the tests that find and lose markers by hand leave them out.
+    /// </param>
+    protected ARTest(ServerFixture server, bool camera = false) : base(server)
     {
         // The main scene holds the AR scene.
         AR = new ARScene(ARModuleManager.instance!, HttpFileHelper.INS!, TextureCacheManager.Instance!, Host.Scene.Find("Markers")!);
+        AR.Manager.ARModule!.GetComponent<ARCameraCtrl>()!.Enabled = camera;
         Host.StepSeconds(0.2);
     }
 
