@@ -85,10 +85,10 @@ public static class ARLayout
         SceneObject plane = scene.CreateObject("PlaneVideo", content);
         plane.SetActive(false);
         SceneObject screen = scene.CreateObject("Video", scene.CreateObject("VideoCanvas", plane));
-        screen.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        screen.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         VideoPlayer planeVideo = screen.AddComponent<VideoPlayer>();
         planeVideo.IsLooping = true;
-        screen.AddComponent<MeshFilter>().Mesh = VideoSurface.Quad(0.32f, 0.18f);
+        screen.AddComponent<MeshFilter>().Mesh = VideoSurface.Quad(0.16f, 0.09f);
         screen.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shading.Unlit) { Name = "plane video" };
         screen.AddComponent<VideoSurface>().player = planeVideo;
         m.planeVideoMoudle = plane;
@@ -147,6 +147,15 @@ public static class ARLayout
             Button(scene, tray, "Tray_" + id, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(112, 100))
                 .OnClick.AddListener(() => cameraCtrl.Toggle(id));
         }
+        // And the number keys, once the view was clicked: 1 for the first marker of the tray, and so on.
+        // A clear picture over the whole view takes the click that gives the keys to it.
+        if (ar.GetComponent<Image>() is null) ar.AddComponent<Image>().Color = new Color32(0, 0, 0, 0);
+        var keys = ar.GetComponent<TouchSurface>() ?? ar.AddComponent<TouchSurface>();
+        keys.Typed.AddListener(text =>
+        {
+            foreach (char c in text)
+                if (c is >= '1' and <= '9' && c - '1' < ids.Count) cameraCtrl.Toggle(ids[c - '1']);
+        });
         return new ARScene(m, files, pictures, markers);
     }
 

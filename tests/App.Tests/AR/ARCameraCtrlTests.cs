@@ -41,4 +41,17 @@ public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server, cam
         Host.StepSeconds(0.6);
         Assert.False(Shown(M.planeVideoMoudle));
     }
+
+    [Fact]
+    public void After_a_click_on_the_view_a_number_key_toggles_that_tray_marker()
+    {
+        M.ARModule!.SetActive(true);
+        PumpUntil(() => Tracker.Images.Count == 8);
+        Host.Ui.ClickAt(Host.Ui.ScreenCenter(M.ARModule));
+
+        Host.Ui.Type("3");
+        Assert.True(Marker("1003").ActiveSelf);
+        Host.Ui.Type("3");
+        Assert.False(Marker("1003").ActiveSelf);
+    }
 }

@@ -18,7 +18,7 @@ internal static class DemoContent
         {
             if (chapter.VolumeFile is { } v) Ensure(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
             if (chapter.PlaneFile is { } p) Ensure(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
-            if (chapter.ModelFile is { } m) Ensure(folder, m, () => ModelGlb.Cube(seed: (byte)chapter.Id));
+            if (chapter.ModelFile is { } m) Ensure(folder, m, () => ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id));
             string marker = Path.Combine(folder, chapter.MarkerFile);
             if (MarkerPictures.IsPlaceholder(marker) && !MarkerPictures.TryMake(chapter.Id, marker))
                 Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
