@@ -51,10 +51,10 @@ public class ARWindowTests
     }
 
     [Fact]
-    public void TheMarkerTrayBringsAChapterInAndAShortLossHidesNothingWhileALongOneDoes()
+    public void TheMarkerTrayBringsChaptersInAndAShortLossHidesNothingWhileALongOneDoes()
     {
         string table = MarkerClips.Clip(1, 30, empty: true);
-        AppRun run = AppRun.Start(nameof(TheMarkerTrayBringsAChapterInAndAShortLossHidesNothingWhileALongOneDoes), """
+        AppRun run = AppRun.Start(nameof(TheMarkerTrayBringsChaptersInAndAShortLossHidesNothingWhileALongOneDoes), """
             wait-for 20s Canvas/WebView
             wait 1s
             run open-ar
@@ -77,6 +77,12 @@ public class ARWindowTests
             run pin 1002
             wait 100ms
             run ar-state found-again.txt
+            run unpin 1002
+            wait 100ms
+            run pin 1001
+            wait 3s
+            screenshot volumetric.png
+            run ar-state volume.txt
             quit
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + table);
 
@@ -87,5 +93,8 @@ public class ARWindowTests
         Assert.Equal("1", State(run, "short-loss.txt")["plane"]);
         Assert.Equal("0", State(run, "long-loss.txt")["plane"]);
         Assert.Equal("1", State(run, "found-again.txt")["plane"]);
+        var volume = State(run, "volume.txt");
+        Assert.Equal(("1001", "1", "0"), (volume["tracking"], volume["volume"], volume["plane"]));
+        Assert.Contains("[MeshPlayerPlugin] success Open", run.Log);
     }
 }

@@ -74,6 +74,8 @@ public static class ARLayout
         SceneObject volume = scene.CreateObject("VolumeVideo", volumeRoot);
         volume.SetActive(false);
         SceneObject figure = scene.CreateObject("MeshCubeZTR", volume);
+        // The authoring tool's figures stand about a metre and a half tall; at the marker they are a table figure.
+        figure.Transform.LocalScale = new Vector3(0.05f);
         VideoPlayer figureVideo = figure.AddComponent<VideoPlayer>();
         figure.AddComponent<MeshFilter>();
         figure.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shading.Lit) { Name = "volumetric lit" };

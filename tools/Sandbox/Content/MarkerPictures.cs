@@ -44,10 +44,16 @@ internal static class MarkerPictures
         }
     }
 
-    private static string? Tool()
+    private static string? Tool() => NativeTools.Find("tarvex-markers", "TARVEX_MARKERS");
+}
+
+/// <summary>The project's native tools, found beside the program or in the repository's native build.</summary>
+internal static class NativeTools
+{
+    public static string? Find(string tool, string variable)
     {
-        string name = OperatingSystem.IsWindows() ? "tarvex-markers.exe" : "tarvex-markers";
-        if (Environment.GetEnvironmentVariable("TARVEX_MARKERS") is { Length: > 0 } set && File.Exists(set)) return set;
+        string name = OperatingSystem.IsWindows() ? tool + ".exe" : tool;
+        if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } set && File.Exists(set)) return set;
         string beside = Path.Combine(AppContext.BaseDirectory, name);
         if (File.Exists(beside)) return beside;
         for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
@@ -55,8 +61,8 @@ internal static class MarkerPictures
             if (!File.Exists(Path.Combine(dir, "Tarvex.slnx"))) continue;
             foreach (string config in new[] { "Release", "Debug" })
             {
-                string tool = Path.Combine(dir, "artifacts", "native", config, "bin", name);
-                if (File.Exists(tool)) return tool;
+                string found = Path.Combine(dir, "artifacts", "native", config, "bin", name);
+                if (File.Exists(found)) return found;
             }
             return null;
         }
