@@ -102,6 +102,7 @@ public static class Program
             if (UniWebController.instance is { } web) web.OnMessage(WebViewMessage.Parse("app:?action=openCamera&title=" + Uri.EscapeDataString(title.Trim())));
             else QRCode.INS?.QRActive();
         });
+        ARScriptCommands.Register(options);
         // The logout the web application asks for with its "loginOut" message.
         options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Tarvex.Sandbox;
 
-/// <summary>Copies each API request into the in-memory journal before the endpoint reads it.</summary>
+/// <summary>Copies each API and content request into the in-memory journal before the endpoint reads it.</summary>
 internal sealed class JournalMiddleware(RequestDelegate next, SandboxState state)
 {
     private const int MaxBody = 64 * 1024;
@@ -33,6 +33,12 @@ internal sealed class JournalMiddleware(RequestDelegate next, SandboxState state
             {
                 System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
+        }
+        else if (path.StartsWithSegments("/content"))
+        {
+            // Content requests carry no body worth keeping; tests count them to see requests joined or served locally.
+            state.Journal.Add(new JournalEntry(ctx.Request.Method, path.Value ?? "", ctx.Request.QueryString.Value ?? "",
+                ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), ""));
         }
         await next(ctx);
     }

@@ -132,19 +132,16 @@ public static class WebShellLayout
         return button;
     }
 
-    /// <summary>The AR view's screen: a back control to the web view until the AR view itself is built.</summary>
+    /// <summary>The AR view's screen: its back control to the web view, over the AR scene of <see cref="ARLayout"/>.</summary>
     private static void BuildAR(Scene scene, SceneObject canvas, UniWebController controller)
     {
-        SceneObject managerObj = scene.CreateObject("ARModuleManager", canvas);
-        var manager = managerObj.AddComponent<ARModuleManager>();
         SceneObject ar = scene.CreateObject("ARView", canvas);
         ar.AddComponent<UiRect>().Stretch();
-        ar.AddComponent<Image>().Color = new Color32(20, 22, 28);
 
         SceneObject back = scene.CreateObject("Back_btn", ar);
         back.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(40, -120), new Vector2(220, 110), new Vector2(0, 1));
         var backFill = back.AddComponent<Image>();
-        backFill.Color = new Color32(255, 255, 255, 40);
+        backFill.Color = new Color32(0, 0, 0, 110);
         backFill.CornerRadius = 55;
         var button = back.AddComponent<Button>();
         SceneObject text = scene.CreateObject("Text", back);
@@ -160,6 +157,7 @@ public static class WebShellLayout
             controller.ShowWebCanvas();
         });
         ar.SetActive(false);
-        manager.ARModule = ar;
+        // The chapter markers of the scene: the sandbox's demo chapters, by their recognition image ids.
+        ARLayout.Build(scene, canvas, Sandbox.Content.DemoChapters.All.Select(c => c.RecognitionImgId), ar);
     }
 }

@@ -9,6 +9,31 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 45;
 
+    /// <summary>
+    /// A picture drawn behind the scene, filling the window (cut at the sides or top and bottom to keep its shape):
+    /// the camera picture of an AR view. While it is set, the vertical field of view is the one that matches it,
+    /// worked out from <see cref="BackgroundFieldOfView"/>, so what the picture shows and the scene line up.
+    /// </summary>
+    public Texture2D? Background { get; set; }
+
+    /// <summary>How wide <see cref="Background"/> spans, in degrees across.</summary>
+    public float BackgroundFieldOfView { get; set; } = 60;
+
+    /// <summary>
+    /// The vertical field of view (degrees) of a window of <paramref name="width"/> x <paramref name="height"/> that
+    /// shows <see cref="Background"/> filling it; <see cref="FieldOfView"/> when there is none.
+    /// </summary>
+    public float FieldOfViewFor(int width, int height)
+    {
+        if (Background is not { } picture || width <= 0 || height <= 0) return FieldOfView;
+        // The picture is scaled to cover the window: the window shows height / scale of its rows.
+        float scale = Math.Max((float)width / picture.Width, (float)height / picture.Height);
+        float shownRows = height / scale;
+        double halfWide = Math.Tan(BackgroundFieldOfView * Math.PI / 360);
+        double focal = picture.Width / 2.0 / halfWide;
+        return (float)(2 * Math.Atan(shownRows / 2.0 / focal) * 180 / Math.PI);
+    }
+
     public float NearClip { get; set; } = 0.05f;
     public float FarClip { get; set; } = 200;
 

@@ -40,6 +40,12 @@ public sealed class Material
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
     public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
+    private readonly Dictionary<string, System.Numerics.Vector2> _offsets = new(StringComparer.Ordinal);
+
+    /// <summary>Where a named texture starts on the surface, in texture sizes; (0, 0) unless set.</summary>
+    public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => _offsets[name] = offset;
+    public System.Numerics.Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
+
     /// <summary>A material of its own with the same values (buffers and textures are shared, not copied).</summary>
     public Material Copy()
     {
@@ -47,6 +53,7 @@ public sealed class Material
         foreach (var (name, buffer) in _buffers) copy._buffers[name] = buffer;
         foreach (var (name, value) in _ints) copy._ints[name] = value;
         foreach (var (name, value) in _vectors) copy._vectors[name] = value;
+        foreach (var (name, value) in _offsets) copy._offsets[name] = value;
         return copy;
     }
 }

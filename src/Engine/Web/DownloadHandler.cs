@@ -101,22 +101,49 @@ public sealed class MemoryDownload : DownloadHandler
 }
 
 /// <summary>
-/// Streams the body to a file. It is written under a temporary name beside the target and moved into place only
-/// when the whole body arrived with a success status, so a failed or killed download never leaves a file at the
-/// target that looks complete. On failure the temporary file is removed.
+/// Streams the body to a file. It is written under a temporary name beside the target (same folder, so the final
+/// move is a rename), flushed to the disk and moved into place only when the whole body arrived with a success
+/// status, so a failed or killed download never leaves a file at the target that looks complete. On failure the
+/// temporary file is removed; what a killed process left behind goes with <see cref="RemoveLeftovers"/>.
 /// </summary>
 public sealed class FileDownload(string path) : DownloadHandler
 {
+    /// <summary>Added to the target's name while the body is being written.</summary>
+    public const string TempSuffix = ".download";
+
     private FileStream? _file;
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
-    private string TempPath => Path + ".download";
+    private string TempPath => Path + TempSuffix;
+
+    /// <summary>Free bytes on the disk that holds a folder; replaced by tests that play a full disk.</summary>
+    internal static Func<string, long> FreeSpace { get; set; } = folder => new DriveInfo(folder).AvailableFreeSpace;
 
     protected internal override void Begin(long? length, string? contentType, int statusCode)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        string folder = System.IO.Path.GetDirectoryName(Path)!;
+        Directory.CreateDirectory(folder);
+        // A body that cannot fit fails now rather than after filling the disk for everyone else.
+        if (length is > 0 && statusCode < 400 && FreeSpace(folder) is var free && free < length)
+            throw new IOException($"not enough free space for {length} bytes in {folder} ({free} free)");
         _file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+    }
+
+    /// <summary>
+    /// Removes the temporary files of downloads that never ended (the process was killed) under
+    /// <paramref name="folder"/> and its subfolders; run at start, before any download. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (string file in Directory.EnumerateFiles(folder, "*" + TempSuffix, options))
+        {
+            if (TryDelete(file)) removed++;
+        }
+        return removed;
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> data) => _file!.Write(data);
@@ -124,6 +151,8 @@ public sealed class FileDownload(string path) : DownloadHandler
     protected internal override void End(bool success)
     {
         bool opened = _file is not null;
+        // On the disk before the rename: after a power cut the target holds the whole body or does not exist.
+        if (success) _file?.Flush(flushToDisk: true);
         _file?.Dispose();
         _file = null;
         if (!opened) return;
@@ -144,15 +173,17 @@ public sealed class FileDownload(string path) : DownloadHandler
         TryDelete(TempPath);
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next download of the same file to overwrite.
+            return false;
         }
     }
 

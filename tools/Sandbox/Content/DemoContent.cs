@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tarvex.Sandbox.Content;
 
 /// <summary>
@@ -18,13 +16,67 @@ internal static class DemoContent
         Directory.CreateDirectory(folder);
         foreach (var chapter in DemoChapters.All)
         {
-            if (chapter.VolumeFile is { } v) Ensure(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
-            if (chapter.PlaneFile is { } p) Ensure(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
-            if (chapter.ModelFile is { } m) Ensure(folder, m, EmptyGlb);
-            Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
+            // Volumetric containers made by the authoring tool; their texture track plays as a plane video too.
+            if (chapter.VolumeFile is { } v) EnsureVideo(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
+            if (chapter.PlaneFile is { } p) EnsureVideo(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
+            if (chapter.ModelFile is { } m) Ensure(folder, m, () => ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id));
+            string marker = Path.Combine(folder, chapter.MarkerFile);
+            if (MarkerPictures.IsPlaceholder(marker) && !MarkerPictures.TryMake(chapter.Id, marker))
+                Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
         }
         foreach (var session in DemoChapters.Sessions)
             Ensure(folder, session.CoverFile, () => Convert.FromBase64String(OnePixelPng));
+    }
+
+    private static byte[]? s_made;
+
+    private static void EnsureVideo(string folder, string name, Func<byte[]> standIn)
+    {
+        var path = Path.Combine(folder, name);
+        if (File.Exists(path) && !IsStandIn(path)) return;
+        if ((s_made ??= Synthesise()) is { } made)
+        {
+            File.WriteAllBytes(path + ".tmp", made);
+            File.Move(path + ".tmp", path, overwrite: true);
+            return;
+        }
+        Ensure(folder, name, standIn);
+    }
+
+    // The stand-ins are exactly 128 or 256 KiB with an "mdat" box right after their "ftyp".
+    private static bool IsStandIn(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Length is not (128 * 1024 or 256 * 1024)) return false;
+        using var file = info.OpenRead();
+        var head = new byte[32];
+        return file.Read(head) == 32 && head.AsSpan(28, 4).SequenceEqual("mdat"u8);
+    }
+
+    /// <summary>A short textured clip from the authoring tool (two seconds, a small figure); null without the tool.</summary>
+    private static byte[]? Synthesise()
+    {
+        if (NativeTools.Find("tarvex-volumetric", "TARVEX_VOLUMETRIC") is not { } tool) return null;
+        string out_ = Path.Combine(Path.GetTempPath(), $"tarvex-sandbox-{Environment.ProcessId}-{Guid.NewGuid():N}.mp4");
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "synth", out_, "--frames", "60", "--fps", "30", "--triangles", "2000", "--group", "15", "--level", "3" })
+                start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(60_000)) p.Kill();
+            return p.ExitCode == 0 && File.Exists(out_) ? File.ReadAllBytes(out_) : null;
+        }
+        catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+        finally
+        {
+            try { File.Delete(out_); } catch (IOException) { }
+        }
     }
 
     private static void Ensure(string folder, string name, Func<byte[]> make)
@@ -48,24 +100,5 @@ internal static class DemoContent
         "mdat"u8.CopyTo(bytes.AsSpan(28));
         SyntheticStream.Fill(bytes.AsSpan(32), 32 + seed);
         return bytes;
-    }
-
-    /// <summary>A glTF 2.0 binary with one empty scene.</summary>
-    private static byte[] EmptyGlb()
-    {
-        var json = Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[]}]}");
-        var padded = (json.Length + 3) & ~3;
-        var total = 12 + 8 + padded;
-        using var ms = new MemoryStream(total);
-        using var w = new BinaryWriter(ms);
-        w.Write(0x46546C67u); // "glTF"
-        w.Write(2u);
-        w.Write((uint)total);
-        w.Write((uint)padded);
-        w.Write(0x4E4F534Au); // "JSON"
-        w.Write(json);
-        for (var i = json.Length; i < padded; i++) w.Write((byte)' ');
-        w.Flush();
-        return ms.ToArray();
     }
 }

@@ -10,6 +10,14 @@ internal static class PortalEndpoints
         app.MapPost("/api/open/portal/v1/chapter/findChapter", FindChapter)
             .WithSummary("Look up a chapter by its marker. Body {\"recognitionImgId\"}. Demo ids 1001-1008.")
             .Accepts<ChapterBody>("application/json").Produces(200).Produces(400);
+        app.MapGet("/api/open/portal/v1/chapter/markers", (HttpContext ctx, SandboxState state) => SandboxJson.Answer(ctx, SandboxJson.Ok, "操作成功",
+                new System.Text.Json.Nodes.JsonArray(DemoChapters.All.Select(c => (System.Text.Json.Nodes.JsonNode?)new System.Text.Json.Nodes.JsonObject
+                {
+                    ["recognitionImgId"] = c.RecognitionImgId,
+                    ["recognitionImgUrl"] = state.ContentBase + c.MarkerFile,
+                    ["materialName"] = c.Name,
+                }).ToArray())))
+            .WithSummary("The chapter markers: recognition image ids and their pictures, for the app's image tracker.");
         app.MapGet("/api/portal/v1/sessionMsg/mySessionInfo/{id}", ShareRecord)
             .WithSummary("The share record of a session. Needs \"Authorization: Bearer\" + a token from the token endpoint. Demo ids 1, 2.")
             .Produces(200).Produces(401);

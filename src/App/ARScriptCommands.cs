@@ -1,0 +1,43 @@
+using Tarvex.App.AR;
+using Tarvex.App.Shell;
+using Tarvex.Engine;
+using Tarvex.Engine.Assets;
+using Tarvex.Engine.Desktop;
+
+namespace Tarvex.App;
+
+/// <summary>Script commands for driving the AR view in end-to-end runs.</summary>
+internal static class ARScriptCommands
+{
+    public static void Register(DesktopHostOptions options)
+    {
+        // What the page's "openAR" message does.
+        options.Commands.Register("open-ar", _ =>
+        {
+            UniWebController.instance?.HideWebCanvas();
+            ARModuleManager.instance?.ARModule?.SetActive(true);
+        });
+        // The marker tray's two ways, by chapter id: "pin 1003", "unpin 1003".
+        options.Commands.Register("pin", id => Camera()?.tracker?.Pin(id.Trim()));
+        options.Commands.Register("unpin", id => Camera()?.tracker?.Unpin(id.Trim()));
+        options.Commands.Register("cancel-download", _ =>
+        {
+            if (ARModuleManager.instance is { } m) m.StopDownload(m.path);
+        });
+        options.Commands.Register("ar-state", path => { if (ARModuleManager.instance is { } m) File.WriteAllText(path, State(m)); });
+    }
+
+    private static ARCameraCtrl? Camera() => ARModuleManager.instance?.ARModule?.GetComponent<ARCameraCtrl>();
+
+    // One line of name=value pairs: the chapter, what is shown and what the tracker sees.
+    private static string State(ARModuleManager m)
+    {
+        string Active(SceneObject? o) => o is { ActiveInHierarchy: true } ? "1" : "0";
+        var tracker = Camera()?.tracker;
+        string inView = tracker is null ? "" : string.Join(",", tracker.Images.Where(i => i.InView).Select(i => i.Name));
+        string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
+        return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
+            $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0}";
+    }
+}

@@ -1,0 +1,57 @@
+using Tarvex.App.AR;
+using Tarvex.App.Tests.Server;
+using Tarvex.Packages.Tracker;
+
+namespace Tarvex.App.Tests.AR;
+
+[Collection(ServerCollection.Name)]
+public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server, camera: true)
+{
+    private ARCameraCtrl Ctrl => M.ARModule!.GetComponent<ARCameraCtrl>()!;
+    private ImageTracker Tracker => Ctrl.tracker!;
+
+    [Fact]
+    public void Showing_the_view_fetches_the_marker_pictures_into_the_data_folder_and_tracks_them()
+    {
+        M.ARModule!.SetActive(true);
+        PumpUntil(() => Tracker.Images.Count == 8);
+
+        Assert.True(Ctrl.arCamera!.ActiveSelf);
+        Assert.All(Tracker.Images, i => Assert.True(File.Exists(Ctrl.MarkerFolder + "/" + i.Name + ".png")));
+        Assert.All(Tracker.Images, i => Assert.True(i.Width > 1, "a marker picture, not the placeholder"));
+
+        M.ARModule.SetActive(false);
+        Assert.False(Ctrl.arCamera.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tray_brings_a_marker_into_view_which_starts_its_chapter_and_takes_it_out_again()
+    {
+        M.ARModule!.SetActive(true);
+        PumpUntil(() => Tracker.Images.Count == 8);
+
+        Host.Ui.Click(M.ARModule.Find("MarkerTray/Tray_1002")!);
+        Assert.True(Marker("1002").ActiveSelf);
+        Assert.Equal("1002", M.currentTracking);
+        PumpUntil(() => !M.isdownloading);
+        Assert.True(Shown(M.planeVideoMoudle));
+
+        Host.Ui.Click(M.ARModule.Find("MarkerTray/Tray_1002")!);
+        Assert.False(Marker("1002").ActiveSelf);
+        Host.StepSeconds(0.6);
+        Assert.False(Shown(M.planeVideoMoudle));
+    }
+
+    [Fact]
+    public void After_a_click_on_the_view_a_number_key_toggles_that_tray_marker()
+    {
+        M.ARModule!.SetActive(true);
+        PumpUntil(() => Tracker.Images.Count == 8);
+        Host.Ui.ClickAt(Host.Ui.ScreenCenter(M.ARModule));
+
+        Host.Ui.Type("3");
+        Assert.True(Marker("1003").ActiveSelf);
+        Host.Ui.Type("3");
+        Assert.False(Marker("1003").ActiveSelf);
+    }
+}

@@ -1,0 +1,100 @@
+namespace Tarvex.EndToEnd.Tests;
+
+/// <summary>
+/// The road of a marker in the real window: the AR view on the virtual camera showing a chapter's printed marker,
+/// tracked, the chapter looked up and downloaded, its model shown at the marker with its clip playing; after another
+/// chapter was current, the first marker found again as the camera's clip loops is a second visit: no download.
+/// And the marker tray on a camera that sees no marker: a chapter brought in, lost briefly and for longer.
+/// </summary>
+public class ARWindowTests
+{
+    private static Dictionary<string, string> State(AppRun run, string file) =>
+        File.ReadAllText(Path.Combine(run.Folder, file)).Trim().Split(' ')
+            .Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+
+    [Fact]
+    public void AMarkerOnTheCameraBringsItsChaptersModelAndASecondVisitNeedsNoDownload()
+    {
+        string clip = MarkerClips.Clip(1003, 60);
+        AppRun run = AppRun.Start(nameof(AMarkerOnTheCameraBringsItsChaptersModelAndASecondVisitNeedsNoDownload), """
+            wait-for 20s Canvas/WebView
+            wait 1s
+            run open-ar
+            wait-for 10s Canvas/ARView
+            expect-hidden Canvas/WebView
+            wait 300ms
+            screenshot ar-view.png
+            wait 4s
+            screenshot model-at-marker.png
+            run ar-state model.txt
+            run pin 1002
+            wait 300ms
+            run unpin 1002
+            wait 5s
+            run ar-state again.txt
+            screenshot second-visit.png
+            quit
+            """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + clip);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        var model = State(run, "model.txt");
+        // The camera's clip takes the marker out of the picture for a moment each loop, so what is in view at the
+        // instant of the snapshot is not asserted: the chapter and its instantiated model are.
+        Assert.Equal("1003", model["tracking"]);
+        Assert.Equal("Bounce", model["clip"]);
+        Assert.Equal("2", model["modelchildren"]);
+        Assert.Equal("8", model["markers"]);
+        var again = State(run, "again.txt");
+        Assert.Equal("1003", again["tracking"]);
+        Assert.Equal("0", again["download"]);
+        Assert.Contains("已存在", run.Log);
+    }
+
+    [Fact]
+    public void TheMarkerTrayBringsChaptersInAndAShortLossHidesNothingWhileALongOneDoes()
+    {
+        string table = MarkerClips.Clip(1, 30, empty: true);
+        AppRun run = AppRun.Start(nameof(TheMarkerTrayBringsChaptersInAndAShortLossHidesNothingWhileALongOneDoes), """
+            wait-for 20s Canvas/WebView
+            wait 1s
+            run open-ar
+            wait-for 10s Canvas/ARView
+            wait 1s
+            run ar-state empty.txt
+            click Canvas/ARView/MarkerTray/Tray_1002
+            wait 1s
+            screenshot plane-video.png
+            run ar-state plane.txt
+            run unpin 1002
+            wait 300ms
+            run pin 1002
+            wait 400ms
+            run ar-state short-loss.txt
+            run unpin 1002
+            wait 2s
+            run ar-state long-loss.txt
+            screenshot lost.png
+            run pin 1002
+            wait 100ms
+            run ar-state found-again.txt
+            run unpin 1002
+            wait 100ms
+            run pin 1001
+            wait 3s
+            screenshot volumetric.png
+            run ar-state volume.txt
+            quit
+            """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + table);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Equal("", State(run, "empty.txt")["inview"]);
+        var plane = State(run, "plane.txt");
+        Assert.Equal(("1002", "1", "1002"), (plane["tracking"], plane["plane"], plane["inview"]));
+        Assert.Equal("1", State(run, "short-loss.txt")["plane"]);
+        Assert.Equal("0", State(run, "long-loss.txt")["plane"]);
+        Assert.Equal("1", State(run, "found-again.txt")["plane"]);
+        var volume = State(run, "volume.txt");
+        Assert.Equal(("1001", "1", "0"), (volume["tracking"], volume["volume"], volume["plane"]));
+        Assert.Contains("[MeshPlayerPlugin] success Open", run.Log);
+    }
+}
