@@ -148,12 +148,20 @@ public partial class WebShellWindowTests
         Assert.Matches(@"opening the web application: http://127\.0\.0\.1:\d+/index\?type=app\r?\n", run.Log);
     }
 
+    // A phone reads the code off a real screen; in a 450-pixel window its modules are a few pixels wide, so the
+    // picture is also tried at twice the size, as a closer look would give.
     private static string? ReadQrCode(string png)
     {
         PngImage image = PngImage.Load(png);
-        var source = new RGBLuminanceSource(image.Rgba, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
         var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true } };
-        return reader.Decode(source)?.Text;
+        string? text = reader.Decode(new RGBLuminanceSource(image.Rgba, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text;
+        if (text is not null) return text;
+        int w = image.Width * 2, h = image.Height * 2;
+        var doubled = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Array.Copy(image.Rgba, ((y / 2) * image.Width + x / 2) * 4, doubled, (y * w + x) * 4, 4);
+        return reader.Decode(new RGBLuminanceSource(doubled, w, h, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text;
     }
 
     private static int Count(PngImage image, Func<byte, byte, byte, bool> match)
