@@ -1,8 +1,12 @@
+using System.Globalization;
 using Tarvex.App.AR;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Assets;
+using Tarvex.Engine.Audio;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Media;
+using zenthra;
 
 namespace Tarvex.App;
 
@@ -38,6 +42,16 @@ internal static class ARScriptCommands
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
             $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
-            $"modelchildren={m.modelMoudle?.ChildCount ?? 0}";
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} " + VolumeSound(m);
+    }
+
+    // The volumetric figure's sound against its pictures: whether it plays, and how far each has gone, in seconds.
+    private static string VolumeSound(ARModuleManager m)
+    {
+        AudioSource? sound = m.volumeVedioModule?.Parent?.GetComponent<AudioCtrl>()?.AS;
+        VideoPlayer? video = m.volumeVedioModule?.Find("MeshCubeZTR")?.GetComponent<MeshPlayerZTR>()?.videoPlayer;
+        string Seconds(double s) => s.ToString("0.000", CultureInfo.InvariantCulture);
+        return $"sound={(sound?.IsPlaying == true ? 1 : 0)} soundtime={Seconds(sound?.PlaybackTime ?? 0)} " +
+            $"videotime={Seconds(video?.PlaybackTime ?? 0)} videoframe={video?.Frame ?? -1} soundtracks={video?.AudioTrackCount ?? 0}";
     }
 }
