@@ -81,6 +81,46 @@ public sealed class ImageTrackerTests : IDisposable
         Assert.True(chapter.Target.ActiveSelf);
     }
 
+    /// <summary>Portrait phone, landscape, the camera's own shape, and wider than the camera.</summary>
+    public static TheoryData<int, int> Windows => new() { { 450, 975 }, { 975, 450 }, { 1280, 720 }, { 1920, 800 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_scene_camera_draws_a_tracked_marker_over_its_picture_in_the_camera_background(int width, int height)
+    {
+        // What the AR view shows: the camera picture covering the window, and the 3D scene through a camera whose
+        // field of view matches it. A marker's object must land on the marker's print in that picture.
+        MarkerContent.Picture picture = MarkerContent.Marker(1215);
+        TrackedImage chapter = AddMarker(1215, "chapter-11");
+        var camera = _arCamera.AddComponent<Tarvex.Engine.Graphics.Camera>();
+        camera.Background = new Tarvex.Engine.Graphics.Texture2D(1280, 720);
+        camera.BackgroundFieldOfView = (float)_tracker.HorizontalFieldOfView;
+        System.Drawing.RectangleF shown = camera.BackgroundRectangleFor(width, height);
+        float scale = shown.Width / 1280;
+        Matrix4x4 viewProjection = camera.ViewProjectionFor(width, height);
+
+        // The marker's corners in its own frame (x right, y up its picture), top-left first as the tracker gives them.
+        float w = chapter.PhysicalWidth / 2, h = w * picture.Height / picture.Width;
+        Vector3[] corners = [new(-w, h, 0), new(w, h, 0), new(w, -h, 0), new(-w, -h, 0)];
+        int checkedFrames = 0;
+        foreach (MarkerContent.Frame frame in MarkerContent.Plain(MarkerContent.Clip(1215, 48)).Take(6))
+        {
+            Show(frame);
+            if (chapter.LastPose is not { } pose || !chapter.InView) continue;
+            Matrix4x4 markerToWorld = Matrix4x4.CreateFromQuaternion(chapter.Target.Transform.Rotation) * Matrix4x4.CreateTranslation(chapter.Target.Transform.Position);
+            for (int i = 0; i < 4; i++)
+            {
+                Vector4 clip = Vector4.Transform(new Vector4(corners[i], 1), markerToWorld * viewProjection);
+                var drawn = new Vector2((clip.X / clip.W + 1) / 2 * width, (1 - clip.Y / clip.W) / 2 * height);
+                var inPicture = new Vector2(shown.X + pose.Corners[i].X * scale, shown.Y + pose.Corners[i].Y * scale);
+                // Within 1.5 picture pixels: the pose fits all the marker's points, the corners are its own.
+                Assert.True(Vector2.Distance(drawn, inPicture) < 1.5f * scale + 0.5f, $"corner {i} of {frame.Path}: drawn at {drawn}, seen at {inPicture}");
+            }
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames >= 4, $"the marker was tracked in {checkedFrames} of 6 plain frames");
+    }
+
     [Fact]
     public void A_pinned_marker_stays_in_view_without_the_camera_until_it_is_unpinned()
     {
