@@ -42,7 +42,8 @@ internal static class ARScriptCommands
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
             $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
-            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} " + VolumeSound(m);
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} " + VolumeSound(m);
     }
 
     // The volumetric figure's sound against its pictures: whether it plays, and how far each has gone, in seconds.
@@ -54,4 +55,7 @@ internal static class ARScriptCommands
         return $"sound={(sound?.IsPlaying == true ? 1 : 0)} soundtime={Seconds(sound?.PlaybackTime ?? 0)} " +
             $"videotime={Seconds(video?.PlaybackTime ?? 0)} videoframe={video?.Frame ?? -1} soundtracks={video?.AudioTrackCount ?? 0}";
     }
+
+    private static string At(SceneObject? o) => o is null ? "" :
+        string.Create(CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
 }
