@@ -65,8 +65,10 @@ public static class ARLayout
         download.SetActive(false);
         m.downloadModule = download;
 
-        // ---- content, in 3D ----
+        // ---- content, in 3D, shown with the AR view: its sound companion stops and starts the figure's sound ----
         SceneObject content = scene.CreateObject("ARContent");
+        content.SetActive(ar.ActiveInHierarchy);
+        ar.AddComponent<ShowWithScreen>().target = content;
         SceneObject volumeRoot = scene.CreateObject("VolumeRoot", content);
         var audio = volumeRoot.AddComponent<AudioCtrl>();
 
