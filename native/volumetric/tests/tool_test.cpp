@@ -276,6 +276,7 @@ TEST_CASE("synth --sound: a sound track as long as the video that players decode
     }
     CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--sound", "beeps"}), 2);
     CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--sound", "tones", "--no-texture"}), 2);
+    CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--fps", "0.001", "--triangles", "16", "--sound", "voice"}), 1);
     CHECK(!fs::exists(dir + "/bad.mp4"));
     fs::remove_all(dir);
 }

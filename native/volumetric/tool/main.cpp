@@ -150,6 +150,7 @@ bool finish(const std::string& out_path, WriteInput& in) {
 }
 
 constexpr int kSoundRate = 48000;
+constexpr int kMaxSoundSeconds = 3600;
 
 // The --sound option; exits with a message for an unknown kind or a sound without a video to carry it.
 SoundKind sound_option(const Args& a) {
@@ -182,6 +183,9 @@ bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, 
     std::vector<std::string> args = {"-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s",
                                      std::to_string(size) + "x" + std::to_string(size), "-r", fps_text(fps), "-i", raw};
     if (sound != SoundKind::none) {
+        // The track is made in memory: a slow rate over many frames would ask for gigabytes.
+        if (frames / fps > kMaxSoundSeconds)
+            return std::fprintf(stderr, "--sound makes at most %d seconds of sound\n", kMaxSoundSeconds), false;
         const std::string pcm = tmp.path() + "/sound.f32";
         const std::vector<float> samples = synth_sound(sound, frames / fps, kSoundRate);
         std::FILE* sf = std::fopen(pcm.c_str(), "wb");
