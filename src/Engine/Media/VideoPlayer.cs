@@ -251,8 +251,11 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     protected override void OnUpdate()
     {
         if (_source is null) return;
-        if (IsPlaying) _clock += Scene.Time.RealDelta * _speed;
-        if (_info.HasAudio) _audioOut.Pump(Scene, this, IsPlaying, _speed == 1.0);
+        // Until the first picture after a start or a seek is there the clock would only be set back to it, so it
+        // waits, and the sound with it: otherwise the sound runs ahead by however long that picture took to decode.
+        bool moving = IsPlaying && !_showNext;
+        if (moving) _clock += Scene.Time.RealDelta * _speed;
+        if (_info.HasAudio) _audioOut.Pump(Scene, this, moving, _speed == 1.0);
         IVideoSource source = _source;
         for (int i = 0; i < MaxFramesPerPass && _source == source; i++)
         {

@@ -110,6 +110,22 @@ public sealed class VideoAudioTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_waits_for_the_first_picture_however_long_it_takes_to_decode()
+    {
+        AudioSource target = Target();
+        _backend.Open = (_, o) => new FakeVideoSource(new VideoInfo(4, 2, 30, 300, 10, 48000), o) { TimedAudio = true, Manual = true };
+        target.Play();
+        PlayAndOpen();
+        _host.StepSeconds(0.5); // no picture decoded yet
+        Assert.Equal(0, target.PlaybackTime);
+
+        ((FakeVideoSource)_backend.Opened.Single()).Manual = false;
+        _host.StepSeconds(0.5);
+        AssertHeardWithThePicture();
+        Assert.InRange(target.PlaybackTime, 0.45, 0.5);
+    }
+
+    [Fact]
     public void A_closed_video_leaves_its_source_silent_and_its_next_open_feeds_the_same_source()
     {
         AudioSource target = Target();
