@@ -29,7 +29,10 @@ public sealed class ARModuleManagerTests(ServerFixture server) : ARTest(server)
     {
         var scanned = 0;
         M.StartInit(chapter, () => scanned++);
-        PumpUntil(() => scanned > 0 && !M.downloadModule!.ActiveSelf);
+        // Each download step calls back once; a chapter with both files downloads them side by side, and the first
+        // to finish hides the panel while the other goes on.
+        PumpUntil(() => M.arData?.data?.typeList is { } types && scanned >= Math.Max(1, types.Count(t => t is "1" or "3")) &&
+            !M.downloadModule!.ActiveSelf);
         Host.StepSeconds(ARModuleManager.ModelLoadDelaySeconds + 0.05);
         PumpUntil(() => !M.loadmodel);
 
