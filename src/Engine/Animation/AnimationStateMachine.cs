@@ -73,10 +73,6 @@ public sealed class AnimationStateMachine : Component
 
     public bool HasParameter(string name) => _parameters.ContainsKey(name);
 
-    /// <summary>The clip <paramref name="state"/> plays.</summary>
-    public string ClipOf(string state) =>
-        _clips.TryGetValue(state, out string? clip) ? clip : throw new ArgumentException($"no state '{state}'", nameof(state));
-
     protected override void OnLateUpdate()
     {
         StateTime += Time.Delta;
