@@ -40,6 +40,10 @@ internal static class ARScriptCommands
         string state = m.currentmodel?.GetComponent<AnimationStateMachine>()?.CurrentState ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
             $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
-            $"modelchildren={m.modelMoudle?.ChildCount ?? 0}";
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)}";
     }
+
+    private static string At(SceneObject? o) => o is null ? "" :
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
 }
