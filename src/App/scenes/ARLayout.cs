@@ -48,9 +48,10 @@ public static class ARLayout
         var panel = download.AddComponent<Image>();
         panel.Color = new Color32(20, 20, 20, 200);
         panel.CornerRadius = 28;
-        Text(scene, download, "Title", "资源加载中", 48).Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70));
+        // Three rows, top to bottom: the title, the bar with its percentage, the cancel button.
+        Text(scene, download, "Title", "资源加载中", 48).Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -25), new Vector2(800, 70));
         SceneObject sliderObj = scene.CreateObject("load_slider", download);
-        sliderObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(640, 36));
+        sliderObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(-60, 20), new Vector2(640, 36));
         sliderObj.AddComponent<Image>().Color = new Color32(80, 80, 80, 255);
         SceneObject fill = scene.CreateObject("Fill", sliderObj);
         fill.AddComponent<UiRect>().Stretch();
@@ -60,8 +61,8 @@ public static class ARLayout
         slider.Interactable = false;
         m.load_slider = slider;
         m.load_text = Text(scene, download, "load_text", "0%", 44);
-        m.load_text.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 0), new Vector2(150, 60));
-        m.loadCancel_btn = Button(scene, download, "loadCancel_btn", "取消", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(240, 90));
+        m.load_text.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 20), new Vector2(150, 60));
+        m.loadCancel_btn = Button(scene, download, "loadCancel_btn", "取消", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(240, 90));
         download.SetActive(false);
         m.downloadModule = download;
 
