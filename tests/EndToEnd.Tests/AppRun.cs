@@ -23,6 +23,9 @@ public sealed class AppRun
 
     public string Data { get; }
     public int ExitCode { get; private set; }
+
+    /// <summary>Whether the run ended by the test's SIGKILL.</summary>
+    public bool Killed { get; private set; }
     public string Output { get; private set; } = "";
 
     public string Log => string.Join("\n", Directory.Exists(Path.Combine(Data, "logs"))
@@ -38,6 +41,13 @@ public sealed class AppRun
     public static AppRun Start(string name, string script, params string[] extraArgs) => Run(name, null, null, script, extraArgs);
 
     /// <summary>
+    /// Runs the app and kills it with SIGKILL, as a phone's system or a crash ends it, once its script has written
+    /// <paramref name="killWhenWritten"/> into the run's folder; give the script a long wait after writing it.
+    /// </summary>
+    public static AppRun StartAndKill(string name, string killWhenWritten, string script, params string[] extraArgs) =>
+        Run(name, null, null, script, extraArgs, killWhenWritten);
+
+    /// <summary>
     /// Runs the app with <paramref name="display"/> as its DISPLAY and no virtual display around it: the empty text
     /// for none at all, null for the usual Xvfb.
     /// </summary>
@@ -48,7 +58,7 @@ public sealed class AppRun
     public static AppRun Restart(AppRun previous, string name, string script, params string[] extraArgs) =>
         Run(name, previous.Data, null, script, extraArgs);
 
-    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs)
+    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -56,7 +66,7 @@ public sealed class AppRun
         var run = new AppRun(folder, data ?? Path.Combine(folder, "data"));
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, display, extraArgs);
+        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten));
         run.KeepScreenshots(name);
         return run;
     }
@@ -70,7 +80,7 @@ public sealed class AppRun
         foreach (string shot in shots) File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
     }
 
-    private void Execute(string scriptFile, string? display, string[] extraArgs)
+    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
@@ -97,11 +107,25 @@ public sealed class AppRun
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
+        var clock = Stopwatch.StartNew();
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output) output.AppendLine($"[test] killed after {Timeout.TotalSeconds} s");
+            if (killWhen is not null && File.Exists(killWhen))
+            {
+                // SIGKILL on Unix: no handler of the app runs. Its browser goes too, as it would with the app.
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Killed = true;
+                lock (output) output.AppendLine($"[test] killed once {Path.GetFileName(killWhen)} was written");
+                break;
+            }
+            if (clock.Elapsed > Timeout)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                lock (output) output.AppendLine($"[test] killed after {Timeout.TotalSeconds} s");
+                break;
+            }
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
