@@ -32,6 +32,17 @@ public class ARDownloadWindowTests
 
     private static int Percent(Dictionary<string, string> state) => int.Parse(state["progress"].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
 
+    // Pixels of the marker's progress display (drawn in the colour of the panel's bar) above the panel.
+    private static int ProgressPixels(AppRun run, string shot)
+    {
+        PngImage image = PngImage.Load(Path.Combine(run.Folder, shot));
+        int count = 0;
+        for (int y = 0; y < image.Height * 7 / 10; y++)
+        for (int x = 0; x < image.Width; x++)
+            if (image[x, y] == (60, 170, 255)) count++;
+        return count;
+    }
+
     private static string ServerCopy(AppRun run) => Path.Combine(run.Data, "sandbox", "content", ServerFile);
     private static string ChapterFolder(AppRun run) => Path.Combine(run.Data, Chapter);
 
@@ -76,6 +87,10 @@ public class ARDownloadWindowTests
         Assert.Equal((Chapter, "1"), (early["tracking"], early["download"]));
         Assert.InRange(Percent(early), 1, 99);
         Assert.InRange(Percent(later), Percent(early) + 1, 99);
+        // The display at the marker fills with the download, and goes with the cancel.
+        int shownEarly = ProgressPixels(run, "download-panel.png"), shownLater = ProgressPixels(run, "second-marker-ignored.png");
+        Assert.True(shownEarly > 0 && shownLater > shownEarly, $"the marker's progress display shows {shownEarly} then {shownLater} pixels");
+        Assert.Equal(0, ProgressPixels(run, "cancelled.png"));
         // Only the temporary file while the body comes in: nothing under the final name yet.
         Assert.Matches($"^{Chapter}.mp4.download:\\d+$", later["files"]);
 
