@@ -80,6 +80,7 @@ public class ARDownloadWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + MarkerClips.Clip(1, 30, empty: true), Slow);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Empty(run.LeftProcesses);
         long length = new FileInfo(ServerCopy(run)).Length;
 
         var early = State(run, "early.txt");
@@ -146,6 +147,7 @@ public class ARDownloadWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + MarkerClips.Clip(1, 30, empty: true));
 
         Assert.True(next.ExitCode == 0, $"exit code {next.ExitCode}:\n{next.Output}");
+        Assert.Empty(next.LeftProcesses);
         Assert.Contains("removed 1 unfinished download(s) left from an earlier run", next.Log);
         var done = State(next, "done.txt");
         Assert.Equal((Chapter, "0", "1"), (done["tracking"], done["download"], done["volume"]));

@@ -26,6 +26,12 @@ public sealed class AppRun
 
     /// <summary>Whether the run ended by the test's SIGKILL.</summary>
     public bool Killed { get; private set; }
+
+    /// <summary>
+    /// Processes still running on this run's data folder (its browser) a moment after the app ended: the app is to
+    /// end them as it quits. The test ends them itself afterwards, so they do not pile up on the machine.
+    /// </summary>
+    public IReadOnlyList<string> LeftProcesses { get; private set; } = [];
     public string Output { get; private set; } = "";
 
     public string Log => string.Join("\n", Directory.Exists(Path.Combine(Data, "logs"))
@@ -69,6 +75,51 @@ public sealed class AppRun
         run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten));
         run.KeepScreenshots(name);
         return run;
+    }
+
+    private List<string> EndLeftovers()
+    {
+        var left = new List<string>();
+        var clock = Stopwatch.StartNew();
+        List<(int Pid, string Command)> running;
+        // A browser killed as the app quit can take a moment to be reaped.
+        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(50);
+        foreach ((int pid, string command) in running)
+        {
+            left.Add($"{pid} {command}");
+            try
+            {
+                using var leftover = Process.GetProcessById(pid);
+                leftover.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Gone in the meantime.
+            }
+        }
+        return left;
+    }
+
+    // Main processes only: a browser's helpers name its profile too, and go with it.
+    private static List<(int, string)> ProcessesOn(string folder)
+    {
+        var found = new List<(int, string)>();
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string command;
+            try
+            {
+                command = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ').Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (command.Contains("--user-data-dir=" + Path.Combine(folder, "browser"), StringComparison.Ordinal) && !command.Contains("--type=", StringComparison.Ordinal))
+                found.Add((pid, command));
+        }
+        return found;
     }
 
     private void KeepScreenshots(string name)
@@ -129,6 +180,7 @@ public sealed class AppRun
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
+        LeftProcesses = EndLeftovers();
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }
