@@ -44,8 +44,12 @@ internal static class ARScriptCommands
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
             $"download={Active(m.downloadModule)} progress={m.load_text?.Text} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
-            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} files={Files(m.path)}";
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} files={Files(m.path)}";
     }
+
+    private static string At(SceneObject? o) => o is null ? "" :
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
 
     // The current chapter's folder as it is on the disk, name and size of each file.
     private static string Files(string folder) => folder.Length == 0 || !Directory.Exists(folder) ? ""

@@ -46,6 +46,8 @@ public class ARWindowTests
         Assert.Equal("Bounce", model["clip"]);
         Assert.Equal("2", model["modelchildren"]);
         Assert.Equal("8", model["markers"]);
+        // The world holds still while the camera moves: the model stays where the marker is.
+        Assert.Equal(model["marker"], model["modelat"]);
         var again = State(run, "again.txt");
         Assert.Equal("1003", again["tracking"]);
         Assert.Equal("0", again["download"]);

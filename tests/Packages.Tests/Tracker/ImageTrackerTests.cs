@@ -77,8 +77,15 @@ public sealed class ImageTrackerTests : IDisposable
         Assert.True(chapter.Target.ActiveSelf);
         Show(without[2]);
         Assert.False(chapter.Target.ActiveSelf);
-        Show(withMarker[1]);
+        // Seen again from elsewhere: the marker keeps its place in the world and the camera moves to see it so.
+        Vector3 placed = chapter.Target.Transform.Position;
+        Show(withMarker[^1]);
         Assert.True(chapter.Target.ActiveSelf);
+        Assert.True(Vector3.Distance(placed, chapter.Target.Transform.Position) < 1e-4f, $"the marker moved from {placed} to {chapter.Target.Transform.Position}");
+        truth = withMarker[^1].Translation;
+        Matrix4x4.Invert(_arCamera.Transform.LocalToWorld, out Matrix4x4 view);
+        Vector3 seen = Vector3.Transform(placed, view);
+        Assert.True(Vector3.Distance(new Vector3(truth.X, -truth.Y, -truth.Z), seen) < 0.006f, $"the camera sees the marker at {seen}, truly at {truth}");
     }
 
     /// <summary>Portrait phone, landscape, the camera's own shape, and wider than the camera.</summary>
@@ -97,16 +104,17 @@ public sealed class ImageTrackerTests : IDisposable
         camera.BackgroundFieldOfView = (float)_tracker.HorizontalFieldOfView;
         System.Drawing.RectangleF shown = camera.BackgroundRectangleFor(width, height);
         float scale = shown.Width / 1280;
-        Matrix4x4 viewProjection = camera.ViewProjectionFor(width, height);
 
         // The marker's corners in its own frame (x right, y up its picture), top-left first as the tracker gives them.
         float w = chapter.PhysicalWidth / 2, h = w * picture.Height / picture.Width;
         Vector3[] corners = [new(-w, h, 0), new(w, h, 0), new(w, -h, 0), new(-w, -h, 0)];
         int checkedFrames = 0;
+        // The camera moves through the clip while the marker keeps its place in the world.
         foreach (MarkerContent.Frame frame in MarkerContent.Plain(MarkerContent.Clip(1215, 48)).Take(6))
         {
             Show(frame);
             if (chapter.LastPose is not { } pose || !chapter.InView) continue;
+            Matrix4x4 viewProjection = camera.ViewProjectionFor(width, height);
             Matrix4x4 markerToWorld = Matrix4x4.CreateFromQuaternion(chapter.Target.Transform.Rotation) * Matrix4x4.CreateTranslation(chapter.Target.Transform.Position);
             for (int i = 0; i < 4; i++)
             {
