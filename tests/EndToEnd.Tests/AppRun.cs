@@ -47,7 +47,7 @@ public sealed class AppRun
     public static AppRun Start(string name, string script, params string[] extraArgs) => Run(name, null, null, script, extraArgs);
 
     /// <summary>
-    /// Runs the app and kills it with SIGKILL, as a phone's system or a crash ends it, once its script has written
+    /// Runs the app and kills its process with SIGKILL, as a phone's system or a crash ends it, once its script has written
     /// <paramref name="killWhenWritten"/> into the run's folder; give the script a long wait after writing it.
     /// </summary>
     public static AppRun StartAndKill(string name, string killWhenWritten, string script, params string[] extraArgs) =>
@@ -163,8 +163,9 @@ public sealed class AppRun
         {
             if (killWhen is not null && File.Exists(killWhen))
             {
-                // SIGKILL on Unix: no handler of the app runs. Its browser goes too, as it would with the app.
-                process.Kill(entireProcessTree: true);
+                // SIGKILL on Unix, to the app alone: none of its handlers runs, and its browser is left running as
+                // it would be after a crash (the leftovers below end it).
+                process.Kill();
                 process.WaitForExit();
                 Killed = true;
                 lock (output) output.AppendLine($"[test] killed once {Path.GetFileName(killWhen)} was written");

@@ -47,8 +47,8 @@ internal static class MeshShaders
             {
                 // Held at the edge texels' centres, so a mask moved off the surface neither repeats nor blends in
                 // its opposite edge.
-                vec2 half_ = 0.5 / vec2(textureSize(mask, 0));
-                color.a *= texture(mask, clamp(fragTexCoord * maskPlace.xy + maskPlace.zw, half_, 1.0 - half_)).a;
+                vec2 inset = 0.5 / vec2(textureSize(mask, 0));
+                color.a *= texture(mask, clamp(fragTexCoord * maskPlace.xy + maskPlace.zw, inset, 1.0 - inset)).a;
                 // Left out of the depth buffer too, so what lies behind a masked-away part still draws.
                 if (color.a < 0.004) discard;
             }
