@@ -25,7 +25,13 @@ internal static class ARScriptCommands
         {
             if (ARModuleManager.instance is { } m) m.StopDownload(m.path);
         });
-        options.Commands.Register("ar-state", path => { if (ARModuleManager.instance is { } m) File.WriteAllText(path, State(m)); });
+        // Written whole under its name, so a test that watches for the file never reads half of it.
+        options.Commands.Register("ar-state", path =>
+        {
+            if (ARModuleManager.instance is not { } m) return;
+            File.WriteAllText(path + ".tmp", State(m));
+            File.Move(path + ".tmp", path, overwrite: true);
+        });
     }
 
     private static ARCameraCtrl? Camera() => ARModuleManager.instance?.ARModule?.GetComponent<ARCameraCtrl>();
@@ -39,11 +45,15 @@ internal static class ARScriptCommands
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
         string state = m.currentmodel?.GetComponent<AnimationStateMachine>()?.CurrentState ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
-            $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
+            $"download={Active(m.downloadModule)} progress={m.load_text?.Text} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
             $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
-            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)}";
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} files={Files(m.path)}";
     }
 
     private static string At(SceneObject? o) => o is null ? "" :
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
+
+    // The current chapter's folder as it is on the disk, name and size of each file.
+    private static string Files(string folder) => folder.Length == 0 || !Directory.Exists(folder) ? ""
+        : string.Join(",", new DirectoryInfo(folder).EnumerateFiles().OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name}:{f.Length}"));
 }

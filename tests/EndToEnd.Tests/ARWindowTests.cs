@@ -41,6 +41,8 @@ public class ARWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + clip);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        // The browser of the web shell, left behind by the AR view, goes with the app.
+        Assert.Empty(run.LeftProcesses);
         // The camera's clip takes the marker out of the picture for a moment each loop, so what is in view at the
         // instant of a snapshot is not asserted: the chapter and its instantiated model are. Finding the marker again
         // rebuilds the model, which takes a frame or two to open: one of three snapshots apart has it.
@@ -97,6 +99,8 @@ public class ARWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + table);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        // The browser of the web shell, left behind by the AR view, goes with the app.
+        Assert.Empty(run.LeftProcesses);
         Assert.Equal("", State(run, "empty.txt")["inview"]);
         var plane = State(run, "plane.txt");
         Assert.Equal(("1002", "1", "1002"), (plane["tracking"], plane["plane"], plane["inview"]));
