@@ -2,6 +2,7 @@ using System.Globalization;
 using Tarvex.App.AR;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
+using Tarvex.Engine.Animation;
 using Tarvex.Engine.Assets;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Desktop;
@@ -28,7 +29,13 @@ internal static class ARScriptCommands
         {
             if (ARModuleManager.instance is { } m) m.StopDownload(m.path);
         });
-        options.Commands.Register("ar-state", path => { if (ARModuleManager.instance is { } m) File.WriteAllText(path, State(m)); });
+        // Written whole under its name, so a test that watches for the file never reads half of it.
+        options.Commands.Register("ar-state", path =>
+        {
+            if (ARModuleManager.instance is not { } m) return;
+            File.WriteAllText(path + ".tmp", State(m));
+            File.Move(path + ".tmp", path, overwrite: true);
+        });
     }
 
     private static ARCameraCtrl? Camera() => ARModuleManager.instance?.ARModule?.GetComponent<ARCameraCtrl>();
@@ -40,10 +47,11 @@ internal static class ARScriptCommands
         var tracker = Camera()?.tracker;
         string inView = tracker is null ? "" : string.Join(",", tracker.Images.Where(i => i.InView).Select(i => i.Name));
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
+        string state = m.currentmodel?.GetComponent<AnimationStateMachine>()?.CurrentState ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
-            $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
+            $"download={Active(m.downloadModule)} progress={m.load_text?.Text} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
             $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
-            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} " + VolumeSound(m);
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} files={Files(m.path)} " + VolumeSound(m);
     }
 
     // The volumetric figure's sound against its pictures: whether it plays, and how far each has gone, in seconds.
@@ -58,4 +66,8 @@ internal static class ARScriptCommands
 
     private static string At(SceneObject? o) => o is null ? "" :
         string.Create(CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
+
+    // The current chapter's folder as it is on the disk, name and size of each file.
+    private static string Files(string folder) => folder.Length == 0 || !Directory.Exists(folder) ? ""
+        : string.Join(",", new DirectoryInfo(folder).EnumerateFiles().OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name}:{f.Length}"));
 }

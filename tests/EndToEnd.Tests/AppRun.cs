@@ -23,6 +23,15 @@ public sealed class AppRun
 
     public string Data { get; }
     public int ExitCode { get; private set; }
+
+    /// <summary>Whether the run ended by the test's SIGKILL.</summary>
+    public bool Killed { get; private set; }
+
+    /// <summary>
+    /// Processes still running on this run's data folder (its browser) a moment after the app ended: the app is to
+    /// end them as it quits. The test ends them itself afterwards, so they do not pile up on the machine.
+    /// </summary>
+    public IReadOnlyList<string> LeftProcesses { get; private set; } = [];
     public string Output { get; private set; } = "";
 
     public string Log => string.Join("\n", Directory.Exists(Path.Combine(Data, "logs"))
@@ -38,6 +47,13 @@ public sealed class AppRun
     public static AppRun Start(string name, string script, params string[] extraArgs) => Run(name, null, null, script, extraArgs);
 
     /// <summary>
+    /// Runs the app and kills its process with SIGKILL, as a phone's system or a crash ends it, once its script has written
+    /// <paramref name="killWhenWritten"/> into the run's folder; give the script a long wait after writing it.
+    /// </summary>
+    public static AppRun StartAndKill(string name, string killWhenWritten, string script, params string[] extraArgs) =>
+        Run(name, null, null, script, extraArgs, killWhenWritten);
+
+    /// <summary>
     /// Runs the app with <paramref name="display"/> as its DISPLAY and no virtual display around it: the empty text
     /// for none at all, null for the usual Xvfb.
     /// </summary>
@@ -48,7 +64,7 @@ public sealed class AppRun
     public static AppRun Restart(AppRun previous, string name, string script, params string[] extraArgs) =>
         Run(name, previous.Data, null, script, extraArgs);
 
-    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs)
+    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -56,9 +72,54 @@ public sealed class AppRun
         var run = new AppRun(folder, data ?? Path.Combine(folder, "data"));
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, display, extraArgs);
+        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten));
         run.KeepScreenshots(name);
         return run;
+    }
+
+    private List<string> EndLeftovers()
+    {
+        var left = new List<string>();
+        var clock = Stopwatch.StartNew();
+        List<(int Pid, string Command)> running;
+        // A browser killed as the app quit can take a moment to be reaped.
+        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(50);
+        foreach ((int pid, string command) in running)
+        {
+            left.Add($"{pid} {command}");
+            try
+            {
+                using var leftover = Process.GetProcessById(pid);
+                leftover.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Gone in the meantime.
+            }
+        }
+        return left;
+    }
+
+    // Main processes only: a browser's helpers name its profile too, and go with it.
+    private static List<(int, string)> ProcessesOn(string folder)
+    {
+        var found = new List<(int, string)>();
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string command;
+            try
+            {
+                command = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ').Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (command.Contains("--user-data-dir=" + Path.Combine(folder, "browser"), StringComparison.Ordinal) && !command.Contains("--type=", StringComparison.Ordinal))
+                found.Add((pid, command));
+        }
+        return found;
     }
 
     private void KeepScreenshots(string name)
@@ -70,7 +131,7 @@ public sealed class AppRun
         foreach (string shot in shots) File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
     }
 
-    private void Execute(string scriptFile, string? display, string[] extraArgs)
+    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
@@ -97,14 +158,30 @@ public sealed class AppRun
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
+        var clock = Stopwatch.StartNew();
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output) output.AppendLine($"[test] killed after {Timeout.TotalSeconds} s");
+            if (killWhen is not null && File.Exists(killWhen))
+            {
+                // SIGKILL on Unix, to the app alone: none of its handlers runs, and its browser is left running as
+                // it would be after a crash (the leftovers below end it).
+                process.Kill();
+                process.WaitForExit();
+                Killed = true;
+                lock (output) output.AppendLine($"[test] killed once {Path.GetFileName(killWhen)} was written");
+                break;
+            }
+            if (clock.Elapsed > Timeout)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                lock (output) output.AppendLine($"[test] killed after {Timeout.TotalSeconds} s");
+                break;
+            }
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
+        LeftProcesses = EndLeftovers();
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }

@@ -101,6 +101,24 @@ public sealed class ContentServerTests(SandboxFixture sandbox) : IClassFixture<S
     }
 
     [Fact]
+    public async Task A_content_fault_it_was_started_with_breaks_that_file_unless_the_request_names_its_own()
+    {
+        var options = sandbox.Options;
+        options.ContentFaults["chapter-1004.mp4"] = "drop=1000";
+        await using var faulty = await SandboxServer.StartAsync(options);
+        using var http = new HttpClient { BaseAddress = faulty.BaseAddress };
+        long length = new FileInfo(Path.Combine(faulty.ContentFolder, "chapter-1004.mp4")).Length;
+
+        using var response = await http.GetAsync("content/chapter-1004.mp4", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(length, response.Content.Headers.ContentLength);
+        await Assert.ThrowsAsync<HttpRequestException>(() => response.Content.ReadAsByteArrayAsync());
+        // A request's own fault, even one that does nothing, replaces the file's; other files are served whole.
+        Assert.Equal(length, (await http.GetByteArrayAsync("content/chapter-1004.mp4?_fault=delay=0")).Length);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(faulty.ContentFolder, "chapter-1006.mp4")),
+            await http.GetByteArrayAsync("content/chapter-1006.mp4"));
+    }
+
+    [Fact]
     public async Task A_file_dropped_into_the_content_folder_is_served_and_demo_files_are_not_rewritten()
     {
         var path = Path.Combine(sandbox.Server.ContentFolder, "chapter-1001.mp4");

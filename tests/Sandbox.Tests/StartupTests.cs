@@ -14,6 +14,8 @@ public sealed class StartupTests
         { o => o.ClientId = "a:b", "Sandbox:ClientId" },
         { o => o.ClientSecret = "", "Sandbox:ClientSecret" },
         { o => o.CodeLifetime = TimeSpan.Zero, "Sandbox:CodeLifetime" },
+        { o => o.ContentFaults["chapter-1001.mp4"] = "slow=0", "Sandbox:ContentFaults:chapter-1001.mp4" },
+        { o => o.ContentFaults["model-1003.lk"] = "explode", "Sandbox:ContentFaults:model-1003.lk" },
     };
 
     [Theory, MemberData(nameof(BadOptions))]

@@ -52,6 +52,13 @@ public sealed class SandboxOptions
     /// <summary>Whether the server's own request logging goes to the console.</summary>
     public bool ConsoleLogging { get; set; } = true;
 
+    /// <summary>
+    /// Faults that every request for a content file meets unless it names its own: the file's name (such as
+    /// "chapter-1001.mp4") to a fault text in the form of the "X-Sandbox-Fault" header (such as "slow=50000"). This
+    /// is how a run of the app gets a chapter's download slow or broken while the app sends what it always sends.
+    /// </summary>
+    public Dictionary<string, string> ContentFaults { get; set; } = [];
+
     /// <summary>Users seeded into an empty database.</summary>
     public List<DemoUser> DemoUsers { get; set; } = [];
 
@@ -82,6 +89,17 @@ public sealed class SandboxOptions
             throw new ArgumentException("Sandbox:ClientSecret must be non-empty.");
         if (CodeLifetime <= TimeSpan.Zero)
             throw new ArgumentException("Sandbox:CodeLifetime must be positive.");
+        foreach (var (name, fault) in ContentFaults)
+        {
+            try
+            {
+                Faults.FaultPlan.Parse(fault);
+            }
+            catch (FormatException e)
+            {
+                throw new ArgumentException($"Sandbox:ContentFaults:{name} is not a fault: {e.Message}");
+            }
+        }
     }
 }
 

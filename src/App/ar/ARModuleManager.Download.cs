@@ -8,7 +8,7 @@ namespace Tarvex.App.AR;
 public sealed partial class ARModuleManager
 {
     public const string DownloadFailed = "资源拉取失败，请重新扫码拉取";
-    public const string MaskTexture = "_MaskTex";
+    public const string MaskTexture = Tarvex.Engine.Graphics.Material.MaskTexture;
 
     public void DownloadModule(string path, string downloadURL, Action callback, string downloadType)
     {

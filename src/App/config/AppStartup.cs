@@ -10,6 +10,9 @@ namespace Tarvex.App.Config;
 /// </summary>
 public static class AppStartup
 {
+    /// <summary>Content files of the built-in sandbox that are served with a fault, for runs that test the downloads.</summary>
+    public const string ContentFaultsSection = "Sandbox:ContentFaults";
+
     /// <summary>
     /// Loads the settings from <paramref name="args"/>, the environment and the settings file, validates them and
     /// makes them the process's settings (<see cref="AppSettings"/>). Throws <see cref="ConfigurationError"/> with a
@@ -49,12 +52,19 @@ public static class AppStartup
                 // Codes stay on the inbox page; this process's console is the app's log.
                 EchoCodesToConsole = false,
                 ConsoleLogging = false,
+                ContentFaults = config.GetSection(ContentFaultsSection).GetChildren().ToDictionary(f => f.Key, f => f.Value ?? ""),
             }, cancellationToken);
         }
         catch (IOException e)
         {
             throw new ConfigurationError("Sandbox:Port", "cannot be listened on: " + e.Message);
         }
+        catch (ArgumentException e)
+        {
+            throw new ConfigurationError(ContentFaultsSection, e.Message);
+        }
+        if (sandbox.ContentFaults.Count > 0)
+            Log.Warning("the built-in sandbox breaks content on purpose: " + string.Join(", ", sandbox.ContentFaults.Select(f => f.Key + " " + f.Value)));
         settings = FromSandbox(sandbox.Development);
         AppSettings.Use(settings, paths);
         Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.BaseUrl}/dev/inbox)");

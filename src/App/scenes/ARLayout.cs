@@ -48,9 +48,10 @@ public static class ARLayout
         var panel = download.AddComponent<Image>();
         panel.Color = new Color32(20, 20, 20, 200);
         panel.CornerRadius = 28;
-        Text(scene, download, "Title", "资源加载中", 48).Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70));
+        // Three rows, top to bottom: the title, the bar with its percentage, the cancel button.
+        Text(scene, download, "Title", "资源加载中", 48).Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -25), new Vector2(800, 70));
         SceneObject sliderObj = scene.CreateObject("load_slider", download);
-        sliderObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(640, 36));
+        sliderObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(-60, 20), new Vector2(640, 36));
         sliderObj.AddComponent<Image>().Color = new Color32(80, 80, 80, 255);
         SceneObject fill = scene.CreateObject("Fill", sliderObj);
         fill.AddComponent<UiRect>().Stretch();
@@ -60,8 +61,8 @@ public static class ARLayout
         slider.Interactable = false;
         m.load_slider = slider;
         m.load_text = Text(scene, download, "load_text", "0%", 44);
-        m.load_text.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 0), new Vector2(150, 60));
-        m.loadCancel_btn = Button(scene, download, "loadCancel_btn", "取消", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(240, 90));
+        m.load_text.Object.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 20), new Vector2(150, 60));
+        m.loadCancel_btn = Button(scene, download, "loadCancel_btn", "取消", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(240, 90));
         download.SetActive(false);
         m.downloadModule = download;
 
@@ -110,9 +111,9 @@ public static class ARLayout
 
         SceneObject progress = scene.CreateObject("ProgressAtMarker", content);
         progress.SetActive(false);
-        progress.AddComponent<MeshFilter>().Mesh = VideoSurface.Quad(0.12f, 0.12f);
+        progress.AddComponent<MeshFilter>().Mesh = ProgressQuad(0.12f);
         var ring = progress.AddComponent<MeshRenderer>();
-        ring.SharedMaterial = new Material(Shading.Unlit) { Name = "download progress", Color = new Color32(60, 170, 255, 255) };
+        ring.SharedMaterial = ProgressMaterial();
         m.processByModel = progress;
         m.downloadProcess = ring;
 
@@ -168,6 +169,37 @@ public static class ARLayout
                 if (c is >= '1' and <= '9' && c - '1' < ids.Count) cameraCtrl.Toggle(ids[c - '1']);
         });
         return new ARScene(m, files, pictures, markers);
+    }
+
+    // A square whose texture coordinates rise from its bottom edge (v = 0) to its top (v = 1).
+    private static Mesh ProgressQuad(float size)
+    {
+        Mesh quad = VideoSurface.Quad(size, size);
+        quad.SetUVs([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        return quad;
+    }
+
+    /// <summary>
+    /// The marker's progress display fills from the bottom as the download's mask offset runs from 0.3 at 0 % to
+    /// -1.7 at 100 %: the mask, stretched twice over the height, lets through what it reads below 0.3, which is the
+    /// bottom part of the square up to the fraction done.
+    /// </summary>
+    internal static Material ProgressMaterial()
+    {
+        const int rows = 10;
+        var mask = new Texture2D(1, rows) { Name = "download progress mask" };
+        for (int row = 0; row < rows; row++)
+        {
+            mask.Pixels.AsSpan(row * 4, 4).Fill(255);
+            // Rows are top first, so row r holds the mask around (r + 0.5) / rows.
+            if ((row + 0.5f) / rows > 0.3f) mask.Pixels[row * 4 + 3] = 0;
+        }
+        mask.Apply();
+        var material = new Material(Shading.Unlit) { Name = "download progress", Color = new Color32(60, 170, 255, 255) };
+        material.SetTexture(ARModuleManager.MaskTexture, mask);
+        material.SetTextureScale(ARModuleManager.MaskTexture, new Vector2(1, 2));
+        material.SetTextureOffset(ARModuleManager.MaskTexture, new Vector2(0, 0.3f));
+        return material;
     }
 
     private static void Switch(ARModuleManager m, SceneObject? show)

@@ -30,7 +30,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private Shader _shader;
     private Shader _particles;
     private uint _emptyVao;
-    private int _mvp, _model, _color, _light, _lit;
+    private int _mvp, _model, _color, _light, _lit, _mask, _masked, _maskPlace;
     private bool _ready;
     private bool _failed;
     private long _frame;
@@ -106,6 +106,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _color = Raylib.GetShaderLocation(_shader, "colDiffuse");
         _light = Raylib.GetShaderLocation(_shader, "lightDirection");
         _lit = Raylib.GetShaderLocation(_shader, "lit");
+        _mask = Raylib.GetShaderLocation(_shader, "mask");
+        _masked = Raylib.GetShaderLocation(_shader, "masked");
+        _maskPlace = Raylib.GetShaderLocation(_shader, "maskPlace");
         _particles = Raylib.LoadShaderFromMemory(ParticleShaders.Vertex, ParticleShaders.Fragment);
         _emptyVao = Rlgl.LoadVertexArray();
         _ready = true;
@@ -146,17 +149,39 @@ internal sealed unsafe class MeshDrawer : IDisposable
             Rlgl.SetUniform(_color, &color, (int)ShaderUniformDataType.Vec4, 1);
             int lit = material is null || material.Shading == Shading.Lit ? 1 : 0;
             Rlgl.SetUniform(_lit, &lit, (int)ShaderUniformDataType.Int, 1);
+            Tarvex.Engine.Graphics.Texture2D? mask = material?.GetTexture(Material.MaskTexture);
+            int masked = mask is null ? 0 : 1;
+            Rlgl.SetUniform(_masked, &masked, (int)ShaderUniformDataType.Int, 1);
+            if (mask is not null) UseMask(material!, mask);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(material?.MainTexture is { } texture ? _textures.Get(texture).Id : Rlgl.GetTextureIdDefault());
             Rlgl.EnableVertexArray(gpu.Vao);
             Gl.DrawElements32(gpu.IndexCount);
             Rlgl.DisableVertexArray();
             Rlgl.DisableTexture();
+            if (mask is not null)
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.DisableTexture();
+                Rlgl.ActiveTextureSlot(0);
+            }
         }
         Rlgl.DisableShader();
         foreach (ParticleCloud cloud in _clouds) DrawCloud(cloud, viewProjection, now);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    // The mask on the second texture slot, with where it lies on the surface.
+    private void UseMask(Material material, Tarvex.Engine.Graphics.Texture2D mask)
+    {
+        Vector2 scale = material.GetTextureScale(Material.MaskTexture), offset = material.GetTextureOffset(Material.MaskTexture);
+        var place = new Vector4(scale, offset.X, offset.Y);
+        Rlgl.SetUniform(_maskPlace, &place, (int)ShaderUniformDataType.Vec4, 1);
+        int slot = 1;
+        Rlgl.SetUniform(_mask, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_textures.Get(mask).Id);
     }
 
     private void DrawCloud(ParticleCloud cloud, Matrix4x4 viewProjection, double now)

@@ -1,6 +1,6 @@
 namespace Tarvex.Engine.Desktop.Drawing;
 
-/// <summary>GLSL 3.30 for meshes: one program for lit and unlit materials, switched by a uniform.</summary>
+/// <summary>GLSL 3.30 for meshes: one program for lit and unlit materials, switched by a uniform, with an optional mask.</summary>
 internal static class MeshShaders
 {
     // Attribute names Raylib binds to its default locations: position 0, texture coordinate 1, normal 2.
@@ -31,6 +31,9 @@ internal static class MeshShaders
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform int lit;
+        uniform sampler2D mask;
+        uniform int masked;
+        uniform vec4 maskPlace;
         out vec4 finalColor;
         void main()
         {
@@ -39,6 +42,15 @@ internal static class MeshShaders
             {
                 float facing = abs(dot(normalize(fragNormal), -lightDirection));
                 color.rgb *= 0.35 + 0.65 * facing;
+            }
+            if (masked == 1)
+            {
+                // Held at the edge texels' centres, so a mask moved off the surface neither repeats nor blends in
+                // its opposite edge.
+                vec2 inset = 0.5 / vec2(textureSize(mask, 0));
+                color.a *= texture(mask, clamp(fragTexCoord * maskPlace.xy + maskPlace.zw, inset, 1.0 - inset)).a;
+                // Left out of the depth buffer too, so what lies behind a masked-away part still draws.
+                if (color.a < 0.004) discard;
             }
             finalColor = color;
         }

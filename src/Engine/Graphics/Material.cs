@@ -41,10 +41,32 @@ public sealed class Material
     public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
     private readonly Dictionary<string, System.Numerics.Vector2> _offsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector2> _scales = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The texture that mesh drawing multiplies a surface's opacity by (its alpha), read at the surface's texture
+    /// coordinates times its scale plus its offset and held at its edges beyond them: a wipe or fill moved by the
+    /// offset alone, such as a progress display.
+    /// </summary>
+    public const string MaskTexture = "_MaskTex";
+
+    /// <summary>A texture under a name; none removes it.</summary>
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        if (texture is null) _textures.Remove(name);
+        else _textures[name] = texture;
+    }
+
+    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
     /// <summary>Where a named texture starts on the surface, in texture sizes; (0, 0) unless set.</summary>
     public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => _offsets[name] = offset;
     public System.Numerics.Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
+
+    /// <summary>How many times a named texture spans the surface; (1, 1) unless set.</summary>
+    public void SetTextureScale(string name, System.Numerics.Vector2 scale) => _scales[name] = scale;
+    public System.Numerics.Vector2 GetTextureScale(string name) => _scales.GetValueOrDefault(name, System.Numerics.Vector2.One);
 
     /// <summary>A material of its own with the same values (buffers and textures are shared, not copied).</summary>
     public Material Copy()
@@ -54,6 +76,8 @@ public sealed class Material
         foreach (var (name, value) in _ints) copy._ints[name] = value;
         foreach (var (name, value) in _vectors) copy._vectors[name] = value;
         foreach (var (name, value) in _offsets) copy._offsets[name] = value;
+        foreach (var (name, value) in _scales) copy._scales[name] = value;
+        foreach (var (name, texture) in _textures) copy._textures[name] = texture;
         return copy;
     }
 }

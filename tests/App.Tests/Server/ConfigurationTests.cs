@@ -94,6 +94,7 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
         { ["--Requests:MaxAnswerByte=5"], "MaxAnswerByte" },
         { ["--settings", "/nonexistent/tarvex.json"], "--settings" },
         { ["--sandbox-port", "99999"], "Sandbox:Port" },
+        { ["--Sandbox:ContentFaults:chapter-1001.mp4=slow=fast"], "Sandbox:ContentFaults:chapter-1001.mp4" },
     };
 
     [Theory, MemberData(nameof(BadSettings))]
@@ -160,5 +161,16 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
         using var http = new HttpClient();
         Assert.Contains("ok", await http.GetStringAsync(DataHandler.IPConfig + "/health"));
         SettingsValidator.Validate(AppSettings.Operator); // the sandbox's own values pass the operator checks
+    }
+
+    [Fact]
+    public async Task A_content_fault_in_the_settings_reaches_the_built_in_sandbox_for_that_file_only()
+    {
+        await using var env = await Start(["--Sandbox:ContentFaults:model-1003.lk=status=503"]);
+
+        using var http = new HttpClient();
+        using var broken = await http.GetAsync(DataHandler.IPConfig + "/content/model-1003.lk");
+        using var whole = await http.GetAsync(DataHandler.IPConfig + "/content/model-1005.lk");
+        Assert.Equal((503, 200), ((int)broken.StatusCode, (int)whole.StatusCode));
     }
 }

@@ -4,9 +4,10 @@ using Microsoft.AspNetCore.Http.Extensions;
 namespace Tarvex.Sandbox.Faults;
 
 /// <summary>
-/// Applies a request's fault plan before its endpoint runs. Plans that replace the answer are
-/// handled here; slow and dropped bodies of content files are left to the content server, which
-/// knows the real length.
+/// Applies a request's fault plan before its endpoint runs: the one the request names, or for a
+/// content file that names none, the one the sandbox was started with for that file. Plans that
+/// replace the answer are handled here; slow and dropped bodies of content files are left to the
+/// content server, which knows the real length.
 /// </summary>
 internal sealed class FaultMiddleware(RequestDelegate next)
 {
@@ -15,7 +16,8 @@ internal sealed class FaultMiddleware(RequestDelegate next)
     public async Task InvokeAsync(HttpContext ctx)
     {
         var text = ctx.Request.Query.TryGetValue(FaultPlan.QueryName, out var q) ? q.ToString()
-                 : ctx.Request.Headers.TryGetValue(FaultPlan.HeaderName, out var h) ? h.ToString() : null;
+                 : ctx.Request.Headers.TryGetValue(FaultPlan.HeaderName, out var h) ? h.ToString()
+                 : ContentFault(ctx);
         FaultPlan plan;
         try
         {
@@ -57,6 +59,13 @@ internal sealed class FaultMiddleware(RequestDelegate next)
             return;
         }
         await next(ctx);
+    }
+
+    private static string? ContentFault(HttpContext ctx)
+    {
+        if (!ctx.Request.Path.StartsWithSegments("/content", out var rest) || rest.Value is not { Length: > 1 } name) return null;
+        var faults = ctx.RequestServices.GetRequiredService<SandboxState>().Options.ContentFaults;
+        return faults.TryGetValue(name[1..], out var fault) ? fault : null;
     }
 
     internal static FaultPlan PlanOf(HttpContext ctx) =>

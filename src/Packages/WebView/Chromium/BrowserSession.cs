@@ -76,9 +76,13 @@ internal sealed class BrowserSession : IDisposable
         return null;
     }
 
+    private int _disposed;
+
+    /// <summary>Ends the browser, then its connection; the view's dispose and the run loop may both call it.</summary>
     public void Dispose()
     {
-        Connection.Dispose();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         Process.Dispose();
+        Connection.Dispose();
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
 
+    /// <summary>How long a dispose waits for the run loop to end the browser it holds.</summary>
+    private static readonly TimeSpan EndTimeout = TimeSpan.FromSeconds(5);
+
     // Results keep their characters as they are (a Chinese text stays readable); it is JSON for our side, not HTML.
     private static readonly System.Text.Json.JsonSerializerOptions ResultJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -27,6 +30,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private readonly object _viewportLock = new();
     private WebViewport _viewport;
     private volatile BrowserSession? _session;
+    private readonly Task _run;
     private volatile string? _url;
     // The page whose document is up, as opposed to the one asked for last, which may not have arrived yet.
     private volatile string? _committedUrl;
@@ -45,7 +49,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         _options = options;
         lock (s_live) s_live.Add(new WeakReference<ChromiumBackend>(this));
         _input = new InputQueue(() => _session);
-        _ = Task.Run(RunAsync);
+        _run = Task.Run(RunAsync);
         _ = Task.Run(WatchAsync);
     }
 
@@ -151,6 +155,16 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         _decoder.Dispose();
         _session?.Dispose();
         _session = null;
+        // The run loop may have taken the session first and be ending the browser on its own thread, or be starting
+        // one: a process that quits without waiting for it leaves a browser running for good.
+        try
+        {
+            _run.Wait(EndTimeout);
+        }
+        catch (AggregateException)
+        {
+            // A start cut short by the dispose; the loop has ended its browser on the way out.
+        }
     }
 
     private void Queue(Action<BrowserSession> work) => _work.Writer.TryWrite(work);
