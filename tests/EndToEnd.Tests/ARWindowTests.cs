@@ -93,7 +93,7 @@ public class ARWindowTests
             run unpin 1002
             wait 100ms
             run pin 1001
-            wait 3s
+            wait 1s
             screenshot volumetric.png
             run ar-state volume.txt
             wait 1s

@@ -54,8 +54,8 @@ internal static class DemoContent
     }
 
     /// <summary>
-    /// A short textured clip from the authoring tool (five seconds, a small figure, with a speech-like sound track so
-    /// the volumetric chapter is heard too); null without the tool.
+    /// A short textured clip from the authoring tool (three seconds, a small figure, with a speech-like sound track so
+    /// the volumetric chapter is heard too), about 220 KB; null without the tool.
     /// </summary>
     private static byte[]? Synthesise()
     {
@@ -64,7 +64,7 @@ internal static class DemoContent
         try
         {
             var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "synth", out_, "--frames", "150", "--fps", "30", "--triangles", "2000", "--group", "15", "--level", "3", "--sound", "voice" })
+            foreach (var a in new[] { "synth", out_, "--frames", "90", "--fps", "30", "--triangles", "1000", "--size", "128", "--group", "15", "--level", "3", "--sound", "voice" })
                 start.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(start)!;
             p.StandardOutput.ReadToEnd();
