@@ -226,6 +226,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return false;
         }
         long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long delta = Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks;
         _lastTimestamp = now;
 
@@ -265,6 +266,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.EndDrawing();
         long swapped = Stopwatch.GetTimestamp();
         _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks);
+        if (_options.FrameObserver is { } observe)
+        {
+            FramePasses passes = Scene.LastPasses;
+            observe(new FrameSample(passes, drawStart - now - passes.Total, swapped - drawStart, GC.GetAllocatedBytesForCurrentThread() - allocated));
+        }
         Pace(now);
         if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
