@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Graphics;
 
 namespace Tarvex.AR.Bench;
 
@@ -22,6 +23,9 @@ internal sealed class BenchDriver : Component
     public int Rounds;
     public int FramesPerRound;
     public Results Results = null!;
+
+    /// <summary>Where each configuration's picture is saved once, as its first round's recording starts; null: none.</summary>
+    public string? Screenshots;
 
     private Phase _phase = Phase.Loading;
     private int _step;
@@ -49,6 +53,8 @@ internal sealed class BenchDriver : Component
                 _steady = Bench.Ready(Current) ? _steady + 1 : 0;
                 if (_steady >= SteadyFrames)
                 {
+                    // This frame only starts the recording's clock, so the read-back does not land in a recorded frame.
+                    if (Screenshots is not null && _step < Configurations.Count) Screenshot(Path.Combine(Screenshots, $"{CurrentIndex:D2}.png"));
                     _phase = Phase.Recording;
                     _recorded = 0;
                     _lastSwap = 0;
@@ -92,6 +98,10 @@ internal sealed class BenchDriver : Component
         Begin();
     }
 
+    // Handed over at the start of the next frame, which is recorded: kept as it is and written after the run.
+    private void Screenshot(string file) =>
+        Scene.Services.Readback?.Request(Bench.Camera, image => { if (image is not null) Results.Pictures.Add((file, image)); });
+
     private void Fail(string why)
     {
         Results.Failure = why;
@@ -116,4 +126,15 @@ internal sealed class Results(int configurations, int capacity)
     public int[] Disturbances { get; } = new int[configurations];
     public int[] FramesWithoutMarker { get; } = new int[configurations];
     public string? Failure { get; set; }
+    public List<(string File, ReadbackImage Image)> Pictures { get; } = [];
+
+    public void SavePictures()
+    {
+        foreach ((string file, ReadbackImage image) in Pictures)
+        {
+            var picture = new Texture2D(image.Width, image.Height);
+            image.Pixels.CopyTo(picture.Pixels, 0);
+            File.WriteAllBytes(file, ImageCodec.EncodePng(picture));
+        }
+    }
 }

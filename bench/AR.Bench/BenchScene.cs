@@ -13,8 +13,11 @@ namespace Tarvex.AR.Bench;
 /// <summary>
 /// The app's AR scene (<see cref="ARLayout"/>) with the bench chapter's files in place, as after its download: the
 /// marker picture kept in the data folder, the model package in the chapter's cache folder, and the manager set to
-/// that chapter, so a found marker moves the modules to it without asking the operator. The three modules stand side
-/// by side at the marker: the plane video's screen to the left, the model in the middle, the figure to the right.
+/// that chapter, so a found marker moves the modules to it without asking the operator. The window shows a narrow
+/// upright slice of the landscape camera picture, so the modules stand in a column at the marker: the plane video's
+/// screen above, the model in the middle, the figure below. They stay where the marker was first found: a marker
+/// found again moves them in the app, and a picture that differs between configurations would be drawn at a
+/// different cost.
 /// </summary>
 internal sealed class BenchScene
 {
@@ -43,6 +46,9 @@ internal sealed class BenchScene
     public SceneObject Marker { get; }
     public ARModuleManager Manager => Ar.Manager;
 
+    /// <summary>Where the marker was first found, once it was.</summary>
+    public Vector3? Place { get; private set; }
+
     public static BenchScene Build(Scene scene, BenchContent content)
     {
         string data = scene.Services.Paths.PersistentData;
@@ -65,8 +71,8 @@ internal sealed class BenchScene
         m.path = chapter;
         m.currentTracking = BenchContent.Chapter;
         bench.PlaneVideo.Url = content.PlaneVideo;
-        m.planeVideoMoudle!.FindChild("VideoCanvas")!.Transform.LocalPosition = new Vector3(-0.14f, 0, 0);
-        bench.Figure.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+        m.planeVideoMoudle!.FindChild("VideoCanvas")!.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        bench.Figure.Transform.LocalPosition = new Vector3(0, -0.09f, 0);
         return bench;
     }
 
@@ -93,11 +99,25 @@ internal sealed class BenchScene
         switched += Set(m.volumeVedioModule!, c.Triangles > 0) + Set(m.planeVideoMoudle!, c.Plane) + Set(m.modelMoudle!, c.Model);
         // A lost marker remembers the modules shown then, to show them again when found; the table decides here.
         Marker.GetComponent<GetMoudelCtrl>()!.targets.Clear();
+        HoldPlace();
         return switched;
     }
 
+    private void HoldPlace()
+    {
+        ARModuleManager m = Manager;
+        Vector3 now = m.volumeVedioModule!.Transform.Position;
+        if (Place is null)
+        {
+            if (now != Vector3.Zero) Place = now;
+            return;
+        }
+        foreach (SceneObject module in new[] { m.volumeVedioModule, m.planeVideoMoudle!, m.modelMoudle!, m.processByModel! })
+            if (module.Transform.Position != Place.Value) module.Transform.Position = Place.Value;
+    }
+
     public bool Ready(Configuration c) =>
-        Camera.Background is not null && (!c.Tracker || MarkerInView) && (c.Triangles == 0 || FigurePlaying) && (!c.Plane || PlanePlaying) && (!c.Model || ModelShown);
+        (Place is not null || !c.ShowsModules) && Camera.Background is not null && (!c.Tracker || MarkerInView) && (c.Triangles == 0 || FigurePlaying) && (!c.Plane || PlanePlaying) && (!c.Model || ModelShown);
 
     private static int Set(SceneObject module, bool shown)
     {

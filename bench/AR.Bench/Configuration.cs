@@ -6,6 +6,8 @@ namespace Tarvex.AR.Bench;
 /// </summary>
 internal sealed record Configuration(string Name, bool Tracker, int Triangles, bool Plane, bool Model)
 {
+    public bool ShowsModules => Triangles > 0 || Plane || Model;
+
     /// <summary>What every module's cost is told against: the camera picture and the tracker, nothing at the marker.</summary>
     public const string Reference = "camera + tracker";
 

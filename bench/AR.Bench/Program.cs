@@ -11,7 +11,8 @@ using Tarvex.Engine.Desktop;
 // thread's work up to the buffer swap (update, timers and routines, late, the window's own input and layout, drawing
 // and swap), frames per second and the managed bytes the main thread allocated.
 // Usage: dotnet run -c Release --project bench/AR.Bench -- [rounds] [frames per round] [--uncapped] [--triangles 20000,100000]
-//        [--only TEXT] (only the configurations whose names contain TEXT, e.g. --only 100k)
+//        [--only TEXT] (only the configurations whose names contain TEXT, e.g. --only 100k) [--screenshots FOLDER]
+//        (each configuration's window picture, NN.png in the table's order)
 // Without a display it starts itself again under xvfb-run (Mesa's software GL).
 int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
 int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 180;
@@ -19,6 +20,8 @@ bool uncapped = args.Contains("--uncapped");
 int[] triangles = args.SkipWhile(a => a != "--triangles").Skip(1).FirstOrDefault()?.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray()
     ?? [20_000, 100_000];
 string? only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+string? screenshots = args.SkipWhile(a => a != "--screenshots").Skip(1).FirstOrDefault() is { } shots ? Path.GetFullPath(shots) : null;
+if (screenshots is not null) Directory.CreateDirectory(screenshots);
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("TARVEX_AR_BENCH_XVFB") is null)
     return UnderXvfb(args);
@@ -66,6 +69,7 @@ try
             driver.Rounds = rounds;
             driver.FramesPerRound = frames;
             driver.Results = results;
+            driver.Screenshots = screenshots;
         });
     }
     finally
@@ -81,6 +85,7 @@ try
             foreach (string log in Directory.GetFiles(logs)) Console.Error.WriteLine(string.Join('\n', File.ReadLines(log).TakeLast(40)));
         return 1;
     }
+    results.SavePictures();
     Report.Print(configurations, results, renderer, rounds, frames, uncapped ? "uncapped" : "held to 60 frames a second");
     return 0;
 }
