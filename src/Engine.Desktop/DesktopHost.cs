@@ -287,9 +287,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         IReadOnlyList<Canvas> canvases = Scene.Ui.Canvases;
         if (canvases.Count == 0) return;
         float left = float.MaxValue, right = float.MinValue;
-        foreach (Canvas canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            Rect area = canvas.ScreenArea;
+            Rect area = canvases[i].ScreenArea;
             left = MathF.Min(left, area.X);
             right = MathF.Max(right, area.XMax);
         }
