@@ -76,7 +76,11 @@ internal sealed class BenchScene
         return bench;
     }
 
-    public bool MarkerInView => Tracker.Find(BenchContent.Chapter) is { InView: true };
+    // Looked up once it is there: the bench itself must not allocate in the frames it measures.
+    private TrackedImage? _marker;
+    private SceneObject[]? _modules;
+
+    public bool MarkerInView => (_marker ??= Tracker.Find(BenchContent.Chapter)) is { InView: true };
 
     public bool ModelShown => Manager.currentmodel is { IsDestroyed: false } && !Manager.loadmodel;
 
@@ -112,7 +116,8 @@ internal sealed class BenchScene
             if (now != Vector3.Zero) Place = now;
             return;
         }
-        foreach (SceneObject module in new[] { m.volumeVedioModule, m.planeVideoMoudle!, m.modelMoudle!, m.processByModel! })
+        _modules ??= [m.volumeVedioModule, m.planeVideoMoudle!, m.modelMoudle!, m.processByModel!];
+        foreach (SceneObject module in _modules)
             if (module.Transform.Position != Place.Value) module.Transform.Position = Place.Value;
     }
 
