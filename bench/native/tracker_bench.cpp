@@ -1,10 +1,19 @@
 // Marker tracker benchmark on rendered clips with known poses: search and follow time per 1280x720 picture on one
 // core, how often the marker is found where it is plainly in view, false activations on clips without it, and
-// the pose's position error. Run: artifacts/native/Release/bin/tracker_bench [clips]
+// the pose's position error.
+// Run: artifacts/native/Release/bin/tracker_bench [clips] [--compare OTHER/libtarvex_tracker.so]
+// With --compare, the other build of the tracker sees every picture too, alternately with this one, in the same
+// process on the same core, so both sides meet the same machine load.
+#include <dlfcn.h>
+#include <sched.h>
+
 #include <algorithm>
 #include <chrono>
 #include <cstdio>
 #include <cstdlib>
+#include <cstring>
+#include <string>
+#include <thread>
 #include <vector>
 
 #include "synthetic_scene.h"
@@ -14,6 +23,34 @@ using namespace tarvex::tracker_testing;
 using Clock = std::chrono::steady_clock;
 
 namespace {
+
+// The entry points a benchmarked build offers: this build's own, or another's loaded from a file.
+struct Api {
+    std::string name;
+    decltype(&tt_tracker_create) create = tt_tracker_create;
+    decltype(&tt_tracker_destroy) destroy = tt_tracker_destroy;
+    decltype(&tt_tracker_add_marker) add_marker = tt_tracker_add_marker;
+    decltype(&tt_tracker_process) process = tt_tracker_process;
+    decltype(&tt_tracker_reset) reset = tt_tracker_reset;
+};
+
+template <typename F>
+bool bind(void* library, const char* symbol, F& f) {
+    f = reinterpret_cast<F>(dlsym(library, symbol));
+    return f != nullptr;
+}
+
+bool load(const char* path, Api& api) {
+    void* library = dlopen(path, RTLD_NOW | RTLD_LOCAL);
+    if (library == nullptr) {
+        std::fprintf(stderr, "cannot load %s: %s\n", path, dlerror());
+        return false;
+    }
+    api.name = path;
+    return bind(library, "tt_tracker_create", api.create) && bind(library, "tt_tracker_destroy", api.destroy) &&
+           bind(library, "tt_tracker_add_marker", api.add_marker) && bind(library, "tt_tracker_process", api.process) &&
+           bind(library, "tt_tracker_reset", api.reset);
+}
 
 double percentile(std::vector<double> v, double p) {
     if (v.empty()) return 0;
@@ -27,69 +64,98 @@ struct Totals {
     int plain = 0, plain_found = 0, false_activations = 0, empty_frames = 0, visible = 0, visible_found = 0;
 };
 
-void run_clip(const std::vector<Frame>& clip, const cv::Mat* marker, Totals& totals) {
-    tt_tracker* t = tt_tracker_create(nullptr);
-    if (marker) {
-        int32_t index;
-        tt_tracker_add_marker(t, marker->data, marker->cols, marker->rows, static_cast<int32_t>(marker->step),
-                              TT_RGBA32, static_cast<float>(kMarkerWidth), &index);
-    } else {
-        // Clips without the marker are searched for several markers, as in a chapter with many.
-        for (uint32_t seed = 900; seed < 904; ++seed) {
-            cv::Mat m = make_marker(seed);
+struct Clip {
+    cv::Mat marker;
+    std::vector<Frame> frames, empty;
+};
+
+const Camera kCamera;
+const tt_camera kIntrinsics{static_cast<float>(kCamera.fx), static_cast<float>(kCamera.fy),
+                            static_cast<float>(kCamera.cx), static_cast<float>(kCamera.cy)};
+
+// One build's tracker over a clip.
+struct Run {
+    const Api* api;
+    Totals* totals;
+    tt_tracker* tracker = nullptr;
+
+    void start(const std::vector<cv::Mat>& markers) {
+        tracker = api->create(nullptr);
+        for (const cv::Mat& m : markers) {
             int32_t index;
-            tt_tracker_add_marker(t, m.data, m.cols, m.rows, static_cast<int32_t>(m.step), TT_RGBA32,
-                                  static_cast<float>(kMarkerWidth), &index);
+            api->add_marker(tracker, m.data, m.cols, m.rows, static_cast<int32_t>(m.step), TT_RGBA32,
+                            static_cast<float>(kMarkerWidth), &index);
         }
     }
-    Camera camera;
-    tt_camera k{static_cast<float>(camera.fx), static_cast<float>(camera.fy), static_cast<float>(camera.cx),
-                static_cast<float>(camera.cy)};
-    for (const Frame& f : clip) {
-        tt_result results[4];
-        int32_t count = 0;
+    void stop() { api->destroy(tracker); }
+
+    double process(const Frame& f, tt_result* results, int32_t& count) {
+        count = 0;
         auto start = Clock::now();
-        tt_tracker_process(t, f.rgba.data, f.rgba.cols, f.rgba.rows, static_cast<int32_t>(f.rgba.step), TT_RGBA32, &k,
-                           results, 4, &count);
-        double ms = std::chrono::duration<double, std::milli>(Clock::now() - start).count();
-        if (!marker) {
-            ++totals.empty_frames;
-            totals.false_activations += count;
-            totals.missed_ms.push_back(ms);
-            continue;
-        }
-        if (count == 0) totals.missed_ms.push_back(ms);
-        else if (results[0].state == TT_FOUND) totals.found_ms.push_back(ms);
-        else totals.followed_ms.push_back(ms);
+        api->process(tracker, f.rgba.data, f.rgba.cols, f.rgba.rows, static_cast<int32_t>(f.rgba.step), TT_RGBA32,
+                     &kIntrinsics, results, 4, &count);
+        return std::chrono::duration<double, std::milli>(Clock::now() - start).count();
+    }
+
+    void follow(const Frame& f) {
+        tt_result results[4];
+        int32_t count;
+        const double ms = process(f, results, count);
+        Totals& t = *totals;
+        if (count == 0) t.missed_ms.push_back(ms);
+        else if (results[0].state == TT_FOUND) t.found_ms.push_back(ms);
+        else t.followed_ms.push_back(ms);
         if (f.marker_visible) {
-            ++totals.visible;
-            totals.visible_found += count > 0;
-            if (count > 0) totals.error.push_back(position_error(f.pose, results[0].translation, kMarkerWidth));
+            ++t.visible;
+            t.visible_found += count > 0;
+            if (count > 0) t.error.push_back(position_error(f.pose, results[0].translation, kMarkerWidth));
         }
         if (f.marker_visible && f.coverage >= 0.10 && f.tilt_deg <= 60) {
-            ++totals.plain;
-            totals.plain_found += count > 0;
+            ++t.plain;
+            t.plain_found += count > 0;
         }
     }
-    if (!marker) {
-        tt_tracker_destroy(t);
-        return;
-    }
-    // Every picture again, searched from nothing: what a first detection costs and finds, by tilt.
-    for (const Frame& f : clip) {
-        if (!f.marker_visible || f.coverage < 0.10) continue;
-        tt_tracker_reset(t);
+
+    // The picture searched from nothing: what a first detection costs and finds, by tilt.
+    void search(const Frame& f) {
+        api->reset(tracker);
         tt_result results[4];
-        int32_t count = 0;
-        auto start = Clock::now();
-        tt_tracker_process(t, f.rgba.data, f.rgba.cols, f.rgba.rows, static_cast<int32_t>(f.rgba.step), TT_RGBA32, &k,
-                           results, 4, &count);
-        totals.search_ms.push_back(std::chrono::duration<double, std::milli>(Clock::now() - start).count());
+        int32_t count;
+        totals->search_ms.push_back(process(f, results, count));
         const int bucket = f.tilt_deg < 30 ? 0 : f.tilt_deg < 45 ? 1 : f.tilt_deg <= 60 ? 2 : 3;
-        ++totals.search_tries[bucket];
-        totals.search_found[bucket] += count > 0;
+        ++totals->search_tries[bucket];
+        totals->search_found[bucket] += count > 0;
     }
-    tt_tracker_destroy(t);
+
+    void empty(const Frame& f) {
+        tt_result results[4];
+        int32_t count;
+        totals->missed_ms.push_back(process(f, results, count));
+        ++totals->empty_frames;
+        totals->false_activations += count;
+    }
+};
+
+// Every build sees each picture in turn, the order changing from picture to picture.
+template <typename F>
+void alternately(std::vector<Run>& runs, size_t frame, F&& f) {
+    for (size_t i = 0; i < runs.size(); ++i) f(runs[(frame + i) % runs.size()]);
+}
+
+void run_clip(const Clip& clip, std::vector<Run>& runs) {
+    for (Run& r : runs) r.start({clip.marker});
+    for (size_t i = 0; i < clip.frames.size(); ++i) alternately(runs, i, [&](Run& r) { r.follow(clip.frames[i]); });
+    for (size_t i = 0; i < clip.frames.size(); ++i) {
+        const Frame& f = clip.frames[i];
+        if (f.marker_visible && f.coverage >= 0.10) alternately(runs, i, [&](Run& r) { r.search(f); });
+    }
+    for (Run& r : runs) r.stop();
+    // Clips without the marker are searched for several markers, as in a chapter with many.
+    std::vector<cv::Mat> others;
+    for (uint32_t seed = 900; seed < 904; ++seed) others.push_back(make_marker(seed));
+    for (Run& r : runs) r.start(others);
+    for (size_t i = 0; i < clip.empty.size(); ++i) alternately(runs, i, [&](Run& r) { r.empty(clip.empty[i]); });
+    for (Run& r : runs) r.stop();
 }
 
 void print_times(const char* what, const std::vector<double>& ms) {
@@ -97,24 +163,8 @@ void print_times(const char* what, const std::vector<double>& ms) {
                 percentile(ms, 0.95));
 }
 
-}  // namespace
-
-int main(int argc, char** argv) {
-    const int clips = argc > 1 ? std::max(1, std::atoi(argv[1])) : 4;
-    Totals totals;
-    double render_ms = 0;
-    for (int c = 0; c < clips; ++c) {
-        const uint32_t seed = 1000 + static_cast<uint32_t>(c);
-        auto start = Clock::now();
-        std::vector<Frame> clip = marker_clip(seed, 240);
-        std::vector<Frame> empty = empty_clip(seed, 120);
-        render_ms += std::chrono::duration<double, std::milli>(Clock::now() - start).count();
-        cv::Mat marker = make_marker(seed);
-        run_clip(clip, &marker, totals);
-        run_clip(empty, nullptr, totals);
-    }
-    std::printf("tracker on %d clips of 240 frames with the marker and %d of 120 without (1280x720, one core; "
-                "rendering took %.0f ms, not counted)\n", clips, clips, render_ms);
+void print(const std::string& name, const Totals& totals) {
+    std::printf("%s\n", name.c_str());
     print_times("found by a search", totals.found_ms);
     print_times("followed", totals.followed_ms);
     print_times("searched, nothing found", totals.missed_ms);
@@ -131,5 +181,50 @@ int main(int argc, char** argv) {
                 totals.false_activations, totals.empty_frames);
     std::printf("  position error / marker width: median %.4f  p95 %.4f  max %.4f\n", percentile(totals.error, 0.5),
                 percentile(totals.error, 0.95), percentile(totals.error, 1.0));
+}
+
+}  // namespace
+
+int main(int argc, char** argv) {
+    int clips = 4;
+    std::vector<Api> apis(1);
+    apis[0].name = "this build";
+    for (int i = 1; i < argc; ++i) {
+        if (std::strcmp(argv[i], "--compare") == 0 && i + 1 < argc) {
+            apis.emplace_back();
+            if (!load(argv[++i], apis.back())) return 1;
+        } else {
+            clips = std::max(1, std::atoi(argv[i]));
+        }
+    }
+
+    // Rendering is not what is measured: the clips are made on all cores first.
+    auto start = Clock::now();
+    std::vector<Clip> made(static_cast<size_t>(clips));
+    {
+        std::vector<std::thread> workers;
+        for (int c = 0; c < clips; ++c)
+            workers.emplace_back([&made, c] {
+                const uint32_t seed = 1000 + static_cast<uint32_t>(c);
+                made[static_cast<size_t>(c)] = Clip{make_marker(seed), marker_clip(seed, 240), empty_clip(seed, 120)};
+            });
+        for (auto& w : workers) w.join();
+    }
+    const double render_ms = std::chrono::duration<double, std::milli>(Clock::now() - start).count();
+
+    // Then everything measured runs on the one core this thread happens to be on.
+    cpu_set_t one;
+    CPU_ZERO(&one);
+    CPU_SET(sched_getcpu(), &one);
+    sched_setaffinity(0, sizeof one, &one);
+
+    std::vector<Totals> totals(apis.size());
+    std::vector<Run> runs;
+    for (size_t i = 0; i < apis.size(); ++i) runs.push_back(Run{&apis[i], &totals[i]});
+    for (const Clip& clip : made) run_clip(clip, runs);
+
+    std::printf("tracker on %d clips of 240 frames with the marker and %d of 120 without (1280x720, one core; "
+                "rendering took %.0f ms, not counted)\n", clips, clips, render_ms);
+    for (size_t i = 0; i < apis.size(); ++i) print(apis[i].name, totals[i]);
     return 0;
 }

@@ -1,6 +1,7 @@
 using Tarvex.App.AR;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
+using Tarvex.Engine.Animation;
 using Tarvex.Engine.Assets;
 using Tarvex.Engine.Desktop;
 
@@ -36,8 +37,13 @@ internal static class ARScriptCommands
         var tracker = Camera()?.tracker;
         string inView = tracker is null ? "" : string.Join(",", tracker.Images.Where(i => i.InView).Select(i => i.Name));
         string clip = m.currentmodel?.GetComponent<ModelAnimation>()?.Playing ?? "";
+        string state = m.currentmodel?.GetComponent<AnimationStateMachine>()?.CurrentState ?? "";
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
-            $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} " +
-            $"modelchildren={m.modelMoudle?.ChildCount ?? 0}";
+            $"download={Active(m.downloadModule)} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
+            $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)}";
     }
+
+    private static string At(SceneObject? o) => o is null ? "" :
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
 }

@@ -27,6 +27,10 @@ public class ARWindowTests
             wait 4s
             screenshot model-at-marker.png
             run ar-state model.txt
+            wait 150ms
+            run ar-state model-2.txt
+            wait 150ms
+            run ar-state model-3.txt
             run pin 1002
             wait 300ms
             run unpin 1002
@@ -37,13 +41,19 @@ public class ARWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + clip);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        var model = State(run, "model.txt");
         // The camera's clip takes the marker out of the picture for a moment each loop, so what is in view at the
-        // instant of the snapshot is not asserted: the chapter and its instantiated model are.
+        // instant of a snapshot is not asserted: the chapter and its instantiated model are. Finding the marker again
+        // rebuilds the model, which takes a frame or two to open: one of three snapshots apart has it.
+        var snapshots = new[] { "model.txt", "model-2.txt", "model-3.txt" }.Select(f => State(run, f)).ToList();
+        var model = snapshots.FirstOrDefault(s => s["modelchildren"] == "2") ?? snapshots[0];
         Assert.Equal("1003", model["tracking"]);
-        Assert.Equal("Bounce", model["clip"]);
+        // The package's AnimatorCtrl moves its machine from "Bounce" to "Spin" and back; the clip follows the state.
+        Assert.Contains(model["state"], new[] { "Bounce", "Spin" });
+        Assert.Equal(model["state"], model["clip"]);
         Assert.Equal("2", model["modelchildren"]);
         Assert.Equal("8", model["markers"]);
+        // The world holds still while the camera moves: the model stays where the marker is.
+        Assert.Equal(model["marker"], model["modelat"]);
         var again = State(run, "again.txt");
         Assert.Equal("1003", again["tracking"]);
         Assert.Equal("0", again["download"]);

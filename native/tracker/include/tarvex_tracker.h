@@ -5,10 +5,11 @@
  * struct has a fixed layout (tt_struct_size lets the binding check it) and every entry answers a tt_status.
  *
  * How it works. Each marker is described once by ORB features at several scales. A frame in which a marker is
- * not yet followed is searched for it (features, ratio-tested matches, a RANSAC homography with geometric sanity
- * checks); a marker that was found is followed by pyramidal optical flow of its inlier points and a refitted
- * homography, which costs a fraction of a search. The pose comes from the homography's marker points through
- * solvePnP (IPPE, planar) with the picture's intrinsics.
+ * not yet followed is searched for it (features of the picture, halved while its shorter side stays 360 pixels
+ * or more; ratio-tested matches; a RANSAC homography with geometric sanity checks); a marker that was found is
+ * followed by pyramidal optical flow of the marker's own corners into the picture warped back by the last
+ * homography, and a refitted homography, which costs a fraction of a search. The pose comes from the
+ * homography's marker points through solvePnP (IPPE, planar) with the picture's intrinsics.
  *
  * Threads. One tracker is used by one thread at a time (the engine calls it from a worker, never from its main
  * thread). Separate trackers are independent.

@@ -19,13 +19,19 @@ namespace {
 // Markers are described at this size of their longer side: large enough that a marker filling the picture still
 // matches, small enough that the ORB pyramid reaches markers a tenth of the picture's area.
 constexpr int kMarkerSide = 480;
-constexpr int kMarkerFeatures = 1000;
+// Every marker feature is compared with every picture feature, so this count is most of a search's matching time;
+// more than this found no more markers on the benchmark's clips.
+constexpr int kMarkerFeatures = 700;
 constexpr int kMinMarkerFeatures = 60;
 // Corners followed on the marker's own picture; more cost time and add little to a homography.
 constexpr int kTemplatePoints = 120;
 // Views at about 60 degrees (cos 60 = 0.5) along each axis, with fewer features than the straight one.
 constexpr double kSteepView = 0.5;
-constexpr int kSteepFeatures = 400;
+constexpr int kSteepFeatures = 280;
+// Pictures are searched halved while their shorter side stays at least this long: a marker covering a tenth of a
+// 1280x720 picture is then about 130x175 pixels, the smallest size of the marker's own pyramid, and features of a
+// halved picture cost a quarter as much to find.
+constexpr int kMinSearchSide = 360;
 // Lowe's ratio test: a match counts only when clearly better than the second best.
 constexpr float kRatio = 0.8f;
 constexpr double kSearchRansacPx = 5.0;
@@ -51,6 +57,18 @@ struct Match {
     int best, second;
 };
 
+// Loaded word by word: a 32-byte copy to the stack read back in narrower words stalls store forwarding, which
+// made the match below take almost twice as long.
+inline int distance(const uint64_t a[4], const uint8_t* row) {
+    int d = 0;
+    for (int w = 0; w < 4; ++w) {
+        uint64_t b;
+        std::memcpy(&b, row + 8 * w, 8);
+        d += __builtin_popcountll(a[w] ^ b);
+    }
+    return d;
+}
+
 // The two nearest marker descriptors of every picture descriptor by Hamming distance (32-byte ORB rows). Written
 // out instead of OpenCV's brute-force matcher, which is several times slower here; cloned for CPUs with and
 // without a popcount instruction.
@@ -64,10 +82,7 @@ void nearest_two(const cv::Mat& query, const cv::Mat& train, std::vector<Match>&
         std::memcpy(a, query.ptr(q), 32);
         Match m{-1, 257, 257};
         for (int r = 0; r < train.rows; ++r) {
-            uint64_t b[4];
-            std::memcpy(b, train.ptr(r), 32);
-            const int d = __builtin_popcountll(a[0] ^ b[0]) + __builtin_popcountll(a[1] ^ b[1]) +
-                          __builtin_popcountll(a[2] ^ b[2]) + __builtin_popcountll(a[3] ^ b[3]);
+            const int d = distance(a, train.ptr(r));
             if (d < m.best) {
                 m.second = m.best;
                 m.best = d;
@@ -178,7 +193,7 @@ struct tt_tracker {
     std::vector<Marker> markers;
     std::vector<Match> matches;
     std::vector<cv::Mat> followed;       // per marker: its homography in the previous picture, or empty
-    cv::Mat gray, rectified;
+    cv::Mat gray, searched, rectified;
     std::vector<cv::Mat> rectified_pyramid;
     std::string error;
 };
@@ -203,7 +218,8 @@ Fit refine(tt_tracker* t, const Marker& marker, const cv::Mat& guess) {
     if (stddev[0] < 1) return Fit{};
     t->rectified.convertTo(t->rectified, -1, marker.stddev[0] / stddev[0],
                            marker.mean[0] - mean[0] * marker.stddev[0] / stddev[0]);
-    cv::buildOpticalFlowPyramid(t->rectified, t->rectified_pyramid, kFlowWindow, kFlowLevels);
+    // Flow needs the gradients of the marker's pyramid only, not of the picture it is followed into.
+    cv::buildOpticalFlowPyramid(t->rectified, t->rectified_pyramid, kFlowWindow, kFlowLevels, false);
 
     // Only corners that the guess puts inside the camera picture can be followed.
     std::vector<cv::Point2f> in_view, projected;
@@ -231,9 +247,19 @@ Fit refine(tt_tracker* t, const Marker& marker, const cv::Mat& guess) {
 }
 
 void search(tt_tracker* t, const std::vector<size_t>& wanted, std::vector<Fit>& fits) {
+    // Halving is a plain 2x2 average, far cheaper than any other scale.
+    cv::Mat picture = t->gray;
+    while (std::min(picture.cols, picture.rows) / 2 >= kMinSearchSide) {
+        cv::resize(picture, t->searched, cv::Size(picture.cols / 2, picture.rows / 2), 0, 0, cv::INTER_AREA);
+        picture = t->searched;
+    }
     std::vector<cv::KeyPoint> keypoints;
     cv::Mat descriptors;
-    t->search_orb->detectAndCompute(t->gray, cv::noArray(), keypoints, descriptors);
+    t->search_orb->detectAndCompute(picture, cv::noArray(), keypoints, descriptors);
+    const float sx = static_cast<float>(t->gray.cols) / static_cast<float>(picture.cols);
+    const float sy = static_cast<float>(t->gray.rows) / static_cast<float>(picture.rows);
+    // Pixel centres: pixel i of the halved picture is the average of pixels 2i and 2i + 1.
+    for (auto& k : keypoints) k.pt = {(k.pt.x + 0.5f) * sx - 0.5f, (k.pt.y + 0.5f) * sy - 0.5f};
     if (descriptors.rows < t->options.min_inliers) return;
     for (size_t index : wanted) {
         const Marker& marker = t->markers[index];
@@ -366,9 +392,10 @@ TT_API tt_tracker* tt_tracker_create(const tt_options* options) {
         auto* t = new tt_tracker();
         t->options = o;
         cv::setNumThreads(o.threads);
-        // Pictures: a coarser pyramid and a higher corner threshold halve the search's cost against the marker's own
-        // finer description, which is made once and still spans the same range of scales.
-        t->search_orb = cv::ORB::create(o.search_features, 1.3f, 6, 19, 0, 2, cv::ORB::FAST_SCORE, 31, 20);
+        // Pictures: a coarser pyramid and a higher corner threshold than the marker's own finer description, which is
+        // made once. Three levels of the halved picture meet the marker's eight from its smallest size to one
+        // larger than the picture: more levels only take features away from the sizes that can appear.
+        t->search_orb = cv::ORB::create(o.search_features, 1.3f, 3, 19, 0, 2, cv::ORB::FAST_SCORE, 31, 20);
         t->marker_orb = cv::ORB::create(kMarkerFeatures, 1.2f, 8, 19, 0, 2, cv::ORB::FAST_SCORE, 31, 12);
         t->steep_orb = cv::ORB::create(kSteepFeatures, 1.2f, 8, 19, 0, 2, cv::ORB::FAST_SCORE, 31, 12);
         return t;

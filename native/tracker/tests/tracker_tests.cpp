@@ -274,4 +274,33 @@ TEST_CASE("picture_size_change") {
     for (const auto& r : results) CHECK_EQ(r.state, static_cast<int32_t>(TT_FOUND));
 }
 
+TEST_CASE("picture_sizes") {
+    // Large pictures are searched halved, once or more; odd sides do not halve evenly. The same view at every size
+    // must give the same pose.
+    cv::Mat table = make_table(95, {1600, 1000}), marker = make_marker(95);
+    const MarkerPose pose = look_at(0.55, 20, 10, 0.02, 0.01);
+    for (cv::Size size : {cv::Size(640, 360), cv::Size(1281, 721), cv::Size(1920, 1080), cv::Size(2560, 1440)}) {
+        Camera camera;
+        const double s = size.width / 1280.0;
+        camera.size = size;
+        camera.fx = camera.fy = 1108.5 * s;
+        camera.cx = size.width / 2.0;
+        camera.cy = size.height / 2.0;
+        Frame f = render(table, marker, kMarkerWidth, pose, camera, SceneStyle{}, 95);
+        Tracker t = make_tracker();
+        add(t.get(), marker);
+        std::vector<tt_result> results(4);
+        int32_t count = 0;
+        tt_camera k = intrinsics(camera);
+        CHECK_EQ(tt_tracker_process(t.get(), f.rgba.data, f.rgba.cols, f.rgba.rows, static_cast<int32_t>(f.rgba.step),
+                                    TT_RGBA32, &k, results.data(), 4, &count),
+                 TT_OK);
+        std::printf("  %dx%d: found %d", size.width, size.height, count);
+        if (count > 0) std::printf(", error %.4f", position_error(f.pose, results[0].translation, kMarkerWidth));
+        std::printf("\n");
+        CHECK_EQ(count, 1);
+        if (count == 1) CHECK(position_error(f.pose, results[0].translation, kMarkerWidth) < 0.01);
+    }
+}
+
 TEST_MAIN()

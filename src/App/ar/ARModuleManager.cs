@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvex.App.Presentation;
 using Tarvex.App.Server;
 using zenthra;
 using Tarvex.Engine;
@@ -175,7 +176,7 @@ public sealed partial class ARModuleManager : Component
         loadmodel = true;
         string file = path + "/" + id + ".lk";
         Log.Info(file + "========ModelPath");
-        AssetPackageLoad load = AssetPackage.OpenAsync(file);
+        AssetPackageLoad load = AssetPackage.OpenAsync(file, PackageBehaviourKinds.All);
         yield return Wait.For(load);
         try
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tarvex.App.Presentation;
 using Tarvex.Engine;
 using Tarvex.Engine.Assets;
 using Tarvex.Engine.Graphics;
@@ -118,7 +119,7 @@ public sealed class HttpFileHelper : Component
                 }
             }
             callback?.Invoke(package);
-        }, null, progress, new AssetPackageDownload(url), null, "GET");
+        }, null, progress, new AssetPackageDownload(url, PackageBehaviourKinds.All), null, "GET");
     }
 
     public void Text(string url, Action<string?>? callback, Action<float>? progress) =>

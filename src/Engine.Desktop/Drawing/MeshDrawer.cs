@@ -63,7 +63,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 roots[i].GetComponentsInChildren(_renderers);
                 roots[i].GetComponentsInChildren(_clouds);
             }
-            if (camera.Background is { } background) DrawBackground(background);
+            if (camera.Background is { } background) DrawBackground(camera, background);
             if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
         }
         _textures.EndFrame();
@@ -115,23 +115,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
     }
 
     // The camera picture, covering the window and centred, under everything else.
-    private void DrawBackground(Tarvex.Engine.Graphics.Texture2D picture)
+    private void DrawBackground(EngineCamera camera, Tarvex.Engine.Graphics.Texture2D picture)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        float scale = Math.Max((float)width / picture.Width, (float)height / picture.Height);
-        float w = picture.Width * scale, h = picture.Height * scale;
+        System.Drawing.RectangleF place = camera.BackgroundRectangleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib_cs.Texture2D texture = _textures.Get(picture);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle((width - w) / 2, (height - h) / 2, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(place.X, place.Y, place.Width, place.Height), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawRenderers(EngineCamera camera, double now)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        float aspect = height > 0 ? (float)width / height : 1;
-        float fieldOfView = camera.FieldOfViewFor(width, height);
-        Matrix4x4 projection = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
-        Matrix4x4 viewProjection = camera.ViewMatrix * projection;
+        Matrix4x4 viewProjection = camera.ViewProjectionFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // What the 2D batch holds so far goes out first, under the meshes.
         Rlgl.DrawRenderBatchActive();

@@ -4,17 +4,22 @@ namespace Tarvex.Engine.Animation;
 /// States joined by transitions that trigger and boolean parameters open. Once per frame (in the late pass, so a
 /// parameter set anywhere in the frame counts in that frame) the first transition out of the current state whose
 /// conditions all hold is taken: the machine enters its target state and the triggers it needed are used up.
-/// Transitions from any state are checked before those of the current state. Clips are not played here; the
-/// state, its entry time and the parameters are what others observe.
+/// Transitions from any state are checked before those of the current state. Clips are not played here: each state
+/// names the clip a player on the same object should play (its own name unless told otherwise), and the state,
+/// its entry time and the parameters are what others observe.
 /// </summary>
 public sealed class AnimationStateMachine : Component
 {
     private readonly Dictionary<string, AnimationParameter> _parameters = new(StringComparer.Ordinal);
     private readonly List<string> _states = new();
+    private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
     private readonly List<AnimationTransition> _transitions = new();
 
     /// <summary>The state the machine is in; the first state added, until a transition is taken.</summary>
     public string? CurrentState { get; private set; }
+
+    /// <summary>The clip the current state plays; null before any state was added.</summary>
+    public string? CurrentClip => CurrentState is null ? null : _clips[CurrentState];
 
     /// <summary>Scaled seconds since the current state was entered.</summary>
     public double StateTime { get; private set; }
@@ -29,11 +34,13 @@ public sealed class AnimationStateMachine : Component
     public IReadOnlyList<string> States => _states;
     public IReadOnlyList<AnimationTransition> Transitions => _transitions;
 
-    public AnimationStateMachine AddState(string name)
+    /// <summary>Adds a state that plays <paramref name="clip"/> (by default the clip named like the state).</summary>
+    public AnimationStateMachine AddState(string name, string? clip = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_states.Contains(name)) throw new ArgumentException($"state '{name}' exists already", nameof(name));
         _states.Add(name);
+        _clips[name] = clip ?? name;
         CurrentState ??= name;
         return this;
     }

@@ -14,52 +14,65 @@ public sealed class AssetPackage
 
     private PackageNode? _root;
 
-    private AssetPackage(string name, PackageNode root, PackageClip[] clips)
+    private AssetPackage(string name, PackageNode root, PackageClip[] clips, PackageDescription description)
     {
         Name = name;
         _root = root;
         Clips = clips;
+        Description = description;
     }
 
     public string Name { get; }
 
     public IReadOnlyList<PackageClip> Clips { get; }
 
+    /// <summary>The main object's state machine and behaviours, as the package describes them.</summary>
+    public PackageDescription Description { get; }
+
     public bool IsLoaded => _root is not null;
 
     /// <summary>The name of the main object, the one <see cref="Instantiate"/> makes; null once unloaded.</summary>
     public string? MainObjectName => _root?.Name;
 
-    /// <summary>Reads a package from its bytes; throws <see cref="InvalidDataException"/> saying why it is refused.</summary>
-    public static AssetPackage FromBytes(byte[] bytes, string name)
+    /// <summary>
+    /// Reads a package from its bytes; throws <see cref="InvalidDataException"/> saying why it is refused. A package
+    /// may describe only the behaviours <paramref name="behaviours"/> knows (none by default).
+    /// </summary>
+    public static AssetPackage FromBytes(byte[] bytes, string name, PackageBehaviours? behaviours = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.LongLength > MaxFileBytes) throw new InvalidDataException($"{name} is {bytes.LongLength} bytes, more than a package may be");
-        var (root, clips) = GlbReader.Read(bytes, name);
-        return new AssetPackage(name, root, clips);
+        var (root, clips, description) = GlbReader.Read(bytes, name, behaviours ?? PackageBehaviours.None);
+        return new AssetPackage(name, root, clips, description);
     }
 
     /// <summary>Opens the package file at <paramref name="path"/> on the thread pool.</summary>
-    public static AssetPackageLoad OpenAsync(string path) => new(Task.Run(() =>
+    public static AssetPackageLoad OpenAsync(string path, PackageBehaviours? behaviours = null) => new(Task.Run(() =>
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("no package at " + path, path);
         if (info.Length > MaxFileBytes) throw new InvalidDataException($"{path} is {info.Length} bytes, more than a package may be");
-        return FromBytes(File.ReadAllBytes(path), path);
+        return FromBytes(File.ReadAllBytes(path), path, behaviours);
     }));
 
-    /// <summary>Makes the main object with its hierarchy under <paramref name="parent"/>; it carries a <see cref="ModelAnimation"/> when the package has clips.</summary>
+    /// <summary>
+    /// Makes the main object with its hierarchy under <paramref name="parent"/>. The main object carries the
+    /// described state machine, a <see cref="ModelAnimation"/> when the package has clips, and then the described
+    /// behaviours, so they find the machine when they are made.
+    /// </summary>
     public SceneObject Instantiate(Scene scene, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(scene);
         PackageNode root = _root ?? throw new InvalidOperationException($"the package {Name} is unloaded");
         var nodes = new Dictionary<int, SceneObject>();
         SceneObject made = Make(scene, root, parent, nodes);
+        if (Description.StateMachine is { } machine) made.AddComponent(machine.Build());
         if (Clips.Count > 0)
         {
             var animation = made.AddComponent<ModelAnimation>();
             animation.Bind(Clips, nodes);
         }
+        foreach (var (kind, settings) in Description.Behaviours) made.AddComponent(kind.Create(settings));
         return made;
     }
 

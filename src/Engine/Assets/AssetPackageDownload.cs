@@ -3,7 +3,7 @@ using Tarvex.Engine.Web;
 namespace Tarvex.Engine.Assets;
 
 /// <summary>Keeps the body and opens it as a model package once it arrived whole (on the transfer's thread).</summary>
-public sealed class AssetPackageDownload(string name) : DownloadHandler
+public sealed class AssetPackageDownload(string name, PackageBehaviours? behaviours = null) : DownloadHandler
 {
     private readonly MemoryDownload _body = new(AssetPackage.MaxFileBytes);
     private int _status;
@@ -29,7 +29,7 @@ public sealed class AssetPackageDownload(string name) : DownloadHandler
         // Refused bodies still count as received: the caller hears why when it takes the package.
         try
         {
-            _package = AssetPackage.FromBytes(_body.Data, name);
+            _package = AssetPackage.FromBytes(_body.Data, name, behaviours);
         }
         catch (InvalidDataException e)
         {

@@ -19,7 +19,7 @@ internal static class GlbReader
     public const long MaxIndices = 12_000_000;
     public const int MaxKeys = 1_000_000;
 
-    public static (PackageNode Root, PackageClip[] Clips) Read(byte[] glb, string name)
+    public static (PackageNode Root, PackageClip[] Clips, PackageDescription Description) Read(byte[] glb, string name, PackageBehaviours behaviours)
     {
         if (glb.Length < 12 || BitConverter.ToUInt32(glb, 0) != 0x46546C67)
             throw new InvalidDataException($"{name} is not a binary glTF file");
@@ -34,7 +34,7 @@ internal static class GlbReader
         }
         try
         {
-            return Convert(model, name);
+            return Convert(model, name, behaviours);
         }
         catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
         {
@@ -42,7 +42,7 @@ internal static class GlbReader
         }
     }
 
-    private static (PackageNode, PackageClip[]) Convert(ModelRoot model, string name)
+    private static (PackageNode, PackageClip[], PackageDescription) Convert(ModelRoot model, string name, PackageBehaviours behaviours)
     {
         if (model.LogicalNodes.Count > MaxNodes) throw new InvalidDataException($"{name} has {model.LogicalNodes.Count} nodes, more than {MaxNodes}");
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null)
@@ -52,7 +52,17 @@ internal static class GlbReader
         var root = new PackageNode { Name = string.IsNullOrEmpty(scene.Name) ? Path.GetFileNameWithoutExtension(name) : scene.Name, Index = -1 };
         foreach (var child in scene.VisualChildren) root.Children.Add(ReadNode(child, 1, budget, materials));
         var clips = model.LogicalAnimations.Select(a => ReadClip(a, name)).ToArray();
-        return (root, clips);
+        PackageDescription description;
+        try
+        {
+            // The scene is the main object, so what the package says about that object sits in the scene's extras.
+            description = PackageDescription.Read(scene.Extras, new PackageContents(clips.Select(c => c.Name).ToHashSet(), []), behaviours);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{name}: {e.Message}", e);
+        }
+        return (root, clips, description);
     }
 
     private sealed class Budget

@@ -4,14 +4,16 @@ using Tarvex.Engine.Animation;
 namespace Tarvex.Engine.Assets;
 
 /// <summary>
-/// Plays a model's clips on its nodes, looping. The clip played is the one named like the current state of an
-/// <see cref="AnimationStateMachine"/> on the same object when there is one, else the first clip.
+/// Plays a model's clips on its nodes, looping. The clip played is the one the current state of an
+/// <see cref="AnimationStateMachine"/> on the same object names when there is one, else the first clip; entering
+/// another state starts its clip from the beginning.
 /// </summary>
 public sealed class ModelAnimation : Component
 {
     private IReadOnlyList<PackageClip> _clips = [];
     private Dictionary<int, SceneObject> _nodes = [];
     private PackageClip? _playing;
+    private string? _state;
 
     public IReadOnlyList<PackageClip> Clips => _clips;
 
@@ -40,8 +42,11 @@ public sealed class ModelAnimation : Component
 
     protected override void OnUpdate()
     {
-        if (GetComponent<AnimationStateMachine>()?.CurrentState is { } state && state != _playing?.Name && _clips.Any(c => c.Name == state))
-            Play(state);
+        if (GetComponent<AnimationStateMachine>() is { CurrentState: { } state } machine && state != _state)
+        {
+            _state = state;
+            Play(machine.CurrentClip!);
+        }
         _playing ??= _clips.Count > 0 ? _clips[0] : null;
         if (_playing is null) return;
         ClipTime += Time.Delta;

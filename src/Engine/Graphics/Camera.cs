@@ -27,12 +27,35 @@ public sealed class Camera : Component
     {
         if (Background is not { } picture || width <= 0 || height <= 0) return FieldOfView;
         // The picture is scaled to cover the window: the window shows height / scale of its rows.
-        float scale = Math.Max((float)width / picture.Width, (float)height / picture.Height);
+        float scale = CoverScale(picture, width, height);
         float shownRows = height / scale;
         double halfWide = Math.Tan(BackgroundFieldOfView * Math.PI / 360);
         double focal = picture.Width / 2.0 / halfWide;
         return (float)(2 * Math.Atan(shownRows / 2.0 / focal) * 180 / Math.PI);
     }
+
+    /// <summary>
+    /// Where <see cref="Background"/> is drawn in a window of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels: scaled to cover it and centred, so it may reach past the window's edges. Empty without a background.
+    /// </summary>
+    public System.Drawing.RectangleF BackgroundRectangleFor(int width, int height)
+    {
+        if (Background is not { } picture || width <= 0 || height <= 0) return System.Drawing.RectangleF.Empty;
+        float scale = CoverScale(picture, width, height);
+        float w = picture.Width * scale, h = picture.Height * scale;
+        return new System.Drawing.RectangleF((width - w) / 2, (height - h) / 2, w, h);
+    }
+
+    /// <summary>World to clip space for a window of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public System.Numerics.Matrix4x4 ViewProjectionFor(int width, int height)
+    {
+        float aspect = width > 0 && height > 0 ? (float)width / height : 1;
+        var projection = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewFor(width, height) * MathF.PI / 180f, aspect, NearClip, FarClip);
+        return ViewMatrix * projection;
+    }
+
+    private static float CoverScale(Texture2D picture, int width, int height) =>
+        Math.Max((float)width / picture.Width, (float)height / picture.Height);
 
     public float NearClip { get; set; } = 0.05f;
     public float FarClip { get; set; } = 200;

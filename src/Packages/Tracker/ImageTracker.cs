@@ -6,10 +6,15 @@ namespace Tarvex.Packages.Tracker;
 
 /// <summary>
 /// The platform's image tracker: keeps each marker's object active exactly while its picture is in the camera's
-/// view, and puts the object where the marker is, relative to <see cref="ArCamera"/>. Searching a picture takes
-/// milliseconds, so it runs on a worker, one picture at a time; the newest camera picture is taken when the worker
-/// is free, and a marker counts as lost only after <see cref="LostAfterMisses"/> pictures without it, so one blurred
-/// picture does not make it blink.
+/// view, and puts the object where the marker is. Searching a picture takes milliseconds, so it runs on a worker,
+/// one picture at a time; the newest camera picture is taken when the worker is free, and a marker counts as lost
+/// only after <see cref="LostAfterMisses"/> pictures without it, so one blurred picture does not make it blink.
+/// <para>
+/// The world holds still, as in an AR session: a marker seen before keeps its place in the world and the camera
+/// (<see cref="ArCamera"/>) is moved to where it must stand to see it as it does, so content put at a marker stays on
+/// the print while the camera moves. A marker seen for the first time is placed relative to the camera as it
+/// stands; with no sensor for gravity, the world's axes are the camera's at that moment.
+/// </para>
 /// </summary>
 public sealed class ImageTracker : Component
 {
@@ -18,6 +23,7 @@ public sealed class ImageTracker : Component
     private Task<Outcome>? _job;
     private byte[] _picture = [];
     private long _lastPicture = -1;
+    private TrackedImage? _anchor;
     private bool _failedOnce;
 
     /// <summary>The camera whose pictures are searched.</summary>
@@ -150,12 +156,11 @@ public sealed class ImageTracker : Component
             image.Refused = index < 0;
             if (error is not null) Log.Warning($"marker {image.Name} cannot be tracked: {error}");
         }
+        MoveCamera(outcome.Found);
         foreach (TrackedImage image in _images)
         {
             if (image.Index < 0 || image.Pinned) continue;
-            MarkerPose? pose = null;
-            foreach (MarkerPose p in outcome.Found)
-                if (p.Marker == image.Index) pose = p;
+            MarkerPose? pose = PoseOf(image, outcome.Found);
             if (pose is { } seen)
             {
                 image.Misses = 0;
@@ -170,12 +175,44 @@ public sealed class ImageTracker : Component
         }
     }
 
+    private static MarkerPose? PoseOf(TrackedImage image, List<MarkerPose> found)
+    {
+        MarkerPose? pose = null;
+        foreach (MarkerPose p in found)
+            if (p.Marker == image.Index) pose = p;
+        return pose;
+    }
+
+    // Of the markers in this picture that have a place in the world, the one seen best says where the camera is.
+    private void MoveCamera(List<MarkerPose> found)
+    {
+        if (ArCamera is not { } camera) return;
+        _anchor = null;
+        MarkerPose? best = null;
+        Matrix4x4 anchor = default;
+        foreach (TrackedImage image in _images)
+        {
+            if (image.Index < 0 || image.Pinned || image.World is not { } world || PoseOf(image, found) is not { } pose) continue;
+            if (best is { } b && b.Inliers >= pose.Inliers) continue;
+            best = pose;
+            anchor = world;
+            _anchor = image;
+        }
+        if (best is not { } seen || !Matrix4x4.Invert(seen.MarkerToCamera, out Matrix4x4 cameraToMarker)) return;
+        if (!Matrix4x4.Decompose(cameraToMarker * anchor, out _, out Quaternion rotation, out Vector3 position)) return;
+        camera.Transform.Position = position;
+        camera.Transform.Rotation = rotation;
+    }
+
     private void Place(TrackedImage image, Matrix4x4 markerToCamera)
     {
         Matrix4x4 world = ArCamera is { } camera ? markerToCamera * camera.Transform.LocalToWorld : markerToCamera;
         if (!Matrix4x4.Decompose(world, out _, out Quaternion rotation, out Vector3 position)) return;
         image.Target.Transform.Position = position;
         image.Target.Transform.Rotation = rotation;
+        // Rigid, without the scale a parent might add: this is where the camera is worked out from. The marker the
+        // camera was placed by keeps its place exactly, so it cannot creep by rounding from picture to picture.
+        if (!image.Pinned && image != _anchor) image.World = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
     }
 
     private static void SetInView(TrackedImage image, bool inView)

@@ -42,6 +42,9 @@ public sealed class TrackedImage
     /// <summary>The tracker's index once it has described the picture; -1 before, or when it refused it.</summary>
     internal int Index = -1;
 
+    /// <summary>Where the marker was last placed in the world from the camera picture; null until then.</summary>
+    internal System.Numerics.Matrix4x4? World;
+
     internal bool Refused;
     internal int Misses;
 }

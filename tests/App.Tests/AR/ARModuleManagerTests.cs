@@ -29,7 +29,9 @@ public sealed class ARModuleManagerTests(ServerFixture server) : ARTest(server)
     {
         var scanned = 0;
         M.StartInit(chapter, () => scanned++);
-        PumpUntil(() => scanned > 0 && !M.downloadModule!.ActiveSelf);
+        // Each file's step calls back once (a chapter with nothing to fetch once at once), and the first download
+        // to end hides the panel while the other goes on: wait for every step.
+        PumpUntil(() => M.arData?.data?.typeList is { } types && scanned >= Math.Max(1, types.Count(t => t is "1" or "3")) && !M.downloadModule!.ActiveSelf);
         Host.StepSeconds(ARModuleManager.ModelLoadDelaySeconds + 0.05);
         PumpUntil(() => !M.loadmodel);
 

@@ -16,7 +16,7 @@ public sealed class AssetPackageTests : IDisposable
     [Fact]
     public void A_package_instantiates_its_hierarchy_meshes_material_and_plays_its_clip()
     {
-        var package = AssetPackage.FromBytes(ModelGlb.Cube(size: 0.2f), "cube.lk");
+        var package = AssetPackage.FromBytes(ModelGlb.Cube(size: 0.2f), "cube.lk", StandInBehaviour.Kinds);
         var parent = _host.Scene.CreateObject("Models");
 
         var model = package.Instantiate(_host.Scene, parent);
@@ -33,7 +33,7 @@ public sealed class AssetPackageTests : IDisposable
         Assert.False(package.IsLoaded);
 
         var animation = model.GetComponent<ModelAnimation>()!;
-        Assert.Equal([ModelGlb.ClipName], animation.Clips.Select(c => c.Name));
+        Assert.Equal([ModelGlb.ClipName, ModelGlb.SecondClipName], animation.Clips.Select(c => c.Name));
         _host.StepSeconds(ModelGlb.ClipSeconds / 2);
         // Half-way through the clip the cube is at its highest key.
         Assert.Equal(0.3f, cube.Transform.LocalPosition.Y, 2);
@@ -48,7 +48,7 @@ public sealed class AssetPackageTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, ModelGlb.Cube());
 
-        var good = AssetPackage.OpenAsync(file);
+        var good = AssetPackage.OpenAsync(file, StandInBehaviour.Kinds);
         var missing = AssetPackage.OpenAsync(file + ".none");
         await Task.WhenAny(Task.WhenAll(good.Task, missing.Task), Task.Delay(TimeSpan.FromSeconds(60)));
 
@@ -107,7 +107,7 @@ public sealed class AssetPackageTests : IDisposable
             if (random.Next(4) == 0) bytes = bytes[..random.Next(bytes.Length)];
             try
             {
-                var package = AssetPackage.FromBytes(bytes, "fuzz.lk");
+                var package = AssetPackage.FromBytes(bytes, "fuzz.lk", StandInBehaviour.Kinds);
                 package.Instantiate(_host.Scene, null).Destroy();
             }
             catch (InvalidDataException)

@@ -77,8 +77,56 @@ public sealed class ImageTrackerTests : IDisposable
         Assert.True(chapter.Target.ActiveSelf);
         Show(without[2]);
         Assert.False(chapter.Target.ActiveSelf);
-        Show(withMarker[1]);
+        // Seen again from elsewhere: the marker keeps its place in the world and the camera moves to see it so.
+        Vector3 placed = chapter.Target.Transform.Position;
+        Show(withMarker[^1]);
         Assert.True(chapter.Target.ActiveSelf);
+        Assert.True(Vector3.Distance(placed, chapter.Target.Transform.Position) < 1e-4f, $"the marker moved from {placed} to {chapter.Target.Transform.Position}");
+        truth = withMarker[^1].Translation;
+        Matrix4x4.Invert(_arCamera.Transform.LocalToWorld, out Matrix4x4 view);
+        Vector3 seen = Vector3.Transform(placed, view);
+        Assert.True(Vector3.Distance(new Vector3(truth.X, -truth.Y, -truth.Z), seen) < 0.006f, $"the camera sees the marker at {seen}, truly at {truth}");
+    }
+
+    /// <summary>Portrait phone, landscape, the camera's own shape, and wider than the camera.</summary>
+    public static TheoryData<int, int> Windows => new() { { 450, 975 }, { 975, 450 }, { 1280, 720 }, { 1920, 800 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_scene_camera_draws_a_tracked_marker_over_its_picture_in_the_camera_background(int width, int height)
+    {
+        // What the AR view shows: the camera picture covering the window, and the 3D scene through a camera whose
+        // field of view matches it. A marker's object must land on the marker's print in that picture.
+        MarkerContent.Picture picture = MarkerContent.Marker(1215);
+        TrackedImage chapter = AddMarker(1215, "chapter-11");
+        var camera = _arCamera.AddComponent<Tarvex.Engine.Graphics.Camera>();
+        camera.Background = new Tarvex.Engine.Graphics.Texture2D(1280, 720);
+        camera.BackgroundFieldOfView = (float)_tracker.HorizontalFieldOfView;
+        System.Drawing.RectangleF shown = camera.BackgroundRectangleFor(width, height);
+        float scale = shown.Width / 1280;
+
+        // The marker's corners in its own frame (x right, y up its picture), top-left first as the tracker gives them.
+        float w = chapter.PhysicalWidth / 2, h = w * picture.Height / picture.Width;
+        Vector3[] corners = [new(-w, h, 0), new(w, h, 0), new(w, -h, 0), new(-w, -h, 0)];
+        int checkedFrames = 0;
+        // The camera moves through the clip while the marker keeps its place in the world.
+        foreach (MarkerContent.Frame frame in MarkerContent.Plain(MarkerContent.Clip(1215, 48)).Take(6))
+        {
+            Show(frame);
+            if (chapter.LastPose is not { } pose || !chapter.InView) continue;
+            Matrix4x4 viewProjection = camera.ViewProjectionFor(width, height);
+            Matrix4x4 markerToWorld = Matrix4x4.CreateFromQuaternion(chapter.Target.Transform.Rotation) * Matrix4x4.CreateTranslation(chapter.Target.Transform.Position);
+            for (int i = 0; i < 4; i++)
+            {
+                Vector4 clip = Vector4.Transform(new Vector4(corners[i], 1), markerToWorld * viewProjection);
+                var drawn = new Vector2((clip.X / clip.W + 1) / 2 * width, (1 - clip.Y / clip.W) / 2 * height);
+                var inPicture = new Vector2(shown.X + pose.Corners[i].X * scale, shown.Y + pose.Corners[i].Y * scale);
+                // Within 1.5 picture pixels: the pose fits all the marker's points, the corners are its own.
+                Assert.True(Vector2.Distance(drawn, inPicture) < 1.5f * scale + 0.5f, $"corner {i} of {frame.Path}: drawn at {drawn}, seen at {inPicture}");
+            }
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames >= 4, $"the marker was tracked in {checkedFrames} of 6 plain frames");
     }
 
     [Fact]

@@ -19,7 +19,7 @@ internal static class DemoContent
             // Volumetric containers made by the authoring tool; their texture track plays as a plane video too.
             if (chapter.VolumeFile is { } v) EnsureVideo(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
             if (chapter.PlaneFile is { } p) EnsureVideo(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
-            if (chapter.ModelFile is { } m) Ensure(folder, m, () => ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id));
+            if (chapter.ModelFile is { } m) EnsureModel(folder, m, ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id));
             string marker = Path.Combine(folder, chapter.MarkerFile);
             if (MarkerPictures.IsPlaceholder(marker) && !MarkerPictures.TryMake(chapter.Id, marker))
                 Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
@@ -77,6 +77,23 @@ internal static class DemoContent
         {
             try { File.Delete(out_); } catch (IOException) { }
         }
+    }
+
+    // A package the generator made before (its "generator" says so) is brought up to what it makes now; any other
+    // package under the name is someone's content and stays.
+    private static void EnsureModel(string folder, string name, byte[] made)
+    {
+        var path = Path.Combine(folder, name);
+        var info = new FileInfo(path);
+        if (info.Exists)
+        {
+            var head = new byte[Math.Min(4096, info.Length)];
+            using (var file = info.OpenRead()) file.ReadExactly(head);
+            if (head.AsSpan().IndexOf("\"generator\":\"Tarvex sandbox\""u8) < 0) return;
+            if (info.Length == made.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(made)) return;
+        }
+        File.WriteAllBytes(path + ".tmp", made);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 
     private static void Ensure(string folder, string name, Func<byte[]> make)
