@@ -226,6 +226,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return false;
         }
         long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long delta = Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks;
         _lastTimestamp = now;
 
@@ -265,6 +266,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.EndDrawing();
         long swapped = Stopwatch.GetTimestamp();
         _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks);
+        if (_options.FrameObserver is { } observe)
+        {
+            FramePasses passes = Scene.LastPasses;
+            observe(new FrameSample(passes, drawStart - now - passes.Total, swapped - drawStart, GC.GetAllocatedBytesForCurrentThread() - allocated));
+        }
         Pace(now);
         if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
@@ -281,9 +287,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         IReadOnlyList<Canvas> canvases = Scene.Ui.Canvases;
         if (canvases.Count == 0) return;
         float left = float.MaxValue, right = float.MinValue;
-        foreach (Canvas canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            Rect area = canvas.ScreenArea;
+            Rect area = canvases[i].ScreenArea;
             left = MathF.Min(left, area.X);
             right = MathF.Max(right, area.XMax);
         }

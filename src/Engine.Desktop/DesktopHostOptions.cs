@@ -53,6 +53,9 @@ public sealed class DesktopHostOptions
     /// <summary>Shown where no widget draws.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 
+    /// <summary>Told every frame's cost after its buffer swap, on the main thread (benchmarks).</summary>
+    public Action<FrameSample>? FrameObserver { get; set; }
+
     /// <summary>Pause the application when the window loses the focus (it always pauses when minimised).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 

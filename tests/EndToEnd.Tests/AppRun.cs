@@ -164,7 +164,7 @@ public sealed class AppRun
             if (killWhen is not null && File.Exists(killWhen))
             {
                 // SIGKILL on Unix, to the app alone: none of its handlers runs, and its browser is left running as
-                // it would be after a crash (the leftovers below end it).
+                // it would be after a crash, for the next start on the data folder to end.
                 process.Kill();
                 process.WaitForExit();
                 Killed = true;
@@ -181,7 +181,7 @@ public sealed class AppRun
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
-        LeftProcesses = EndLeftovers();
+        LeftProcesses = Killed ? ProcessesOn(Data).ConvertAll(p => $"{p.Item1} {p.Item2}") : EndLeftovers();
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }

@@ -121,14 +121,17 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Frees device copies of released render textures and buffers; called once a frame.</summary>
     public void EndFrame()
     {
-        foreach (RenderTexture t in _targets.Keys.Where(t => t.IsReleased).ToList())
+        // A dictionary may lose entries while it is walked; a filtered copy of its keys would allocate each time.
+        foreach ((RenderTexture t, Target target) in _targets)
         {
-            Free(_targets[t]);
+            if (!t.IsReleased) continue;
+            Free(target);
             _targets.Remove(t);
         }
-        foreach (ComputeBuffer b in _buffers.Keys.Where(b => b.IsReleased).ToList())
+        foreach ((ComputeBuffer b, GpuBuffer buffer) in _buffers)
         {
-            Gl.DeleteBufferTexture(_buffers[b].Buffer, _buffers[b].Texture);
+            if (!b.IsReleased) continue;
+            Gl.DeleteBufferTexture(buffer.Buffer, buffer.Texture);
             _buffers.Remove(b);
         }
     }

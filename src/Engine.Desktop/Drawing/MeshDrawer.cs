@@ -57,10 +57,11 @@ internal sealed unsafe class MeshDrawer : IDisposable
             if (camera.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit);
             _renderers.Clear();
             _clouds.Clear();
-            foreach (SceneObject root in scene.Roots)
+            IReadOnlyList<SceneObject> roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                root.GetComponentsInChildren(_renderers);
-                root.GetComponentsInChildren(_clouds);
+                roots[i].GetComponentsInChildren(_renderers);
+                roots[i].GetComponentsInChildren(_clouds);
             }
             if (camera.Background is { } background) DrawBackground(camera, background);
             if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
@@ -85,7 +86,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private EngineCamera? FindCamera(Scene scene)
     {
         _cameras.Clear();
-        foreach (SceneObject root in scene.Roots) root.GetComponentsInChildren(_cameras);
+        IReadOnlyList<SceneObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_cameras);
         foreach (EngineCamera c in _cameras)
             if (c.IsActiveAndEnabled) return c;
         return null;
@@ -223,7 +225,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private void Upload(EngineMesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
-        int count = mesh.VertexCount;
+        // Only the vertices the indices reach: a streamed mesh's arrays keep room for its largest frame.
+        int count = mesh.ReachedVertexCount;
         int indices = mesh.DrawnIndexCount;
         if (count == 0 || indices == 0)
         {
@@ -232,8 +235,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
         // A mesh without normals or texture coordinates draws with the first vertex's zeros; those arrays must still
         // cover every vertex the indices reach, so missing ones are sent as zeros of the right size.
-        Vector3[] normals = mesh.Normals.Length == count ? mesh.Normals : new Vector3[count];
-        Vector2[] uvs = mesh.Uv.Length == count ? mesh.Uv : new Vector2[count];
+        Vector3[] normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : new Vector3[count];
+        Vector2[] uvs = mesh.Uv.Length == mesh.VertexCount ? mesh.Uv : new Vector2[count];
         fixed (Vector3* p = mesh.Vertices)
         fixed (Vector3* n = normals)
         fixed (Vector2* t = uvs)

@@ -31,8 +31,11 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(Scene scene)
     {
-        foreach (Canvas canvas in scene.Ui.Canvases)
-            if (canvas.IsActiveAndEnabled) DrawObject(canvas.Object, canvas, 1f, scene.Time.RealTime);
+        // Index loops over the read-only lists here and in the other per-frame passes: their foreach would box an
+        // enumerator every frame.
+        IReadOnlyList<Canvas> canvases = scene.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) DrawObject(canvases[i].Object, canvases[i], 1f, scene.Time.RealTime);
         _textures.EndFrame();
     }
 

@@ -10,10 +10,11 @@ internal static class GlyphCollector
 {
     public static void Collect(UiSystem ui, List<Label> scratch, Action<string> require)
     {
-        foreach (Canvas canvas in ui.Canvases)
+        IReadOnlyList<Canvas> canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
             scratch.Clear();
-            canvas.Object.GetComponentsInChildren(scratch);
+            canvases[i].Object.GetComponentsInChildren(scratch);
             foreach (Label label in scratch)
                 if (label.IsActiveAndEnabled) require(label.Text);
         }

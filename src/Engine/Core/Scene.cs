@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tarvex.Engine;
 
 /// <summary>How a scene reacts when a component's life event throws.</summary>
@@ -56,6 +58,9 @@ public sealed class Scene
 
     public int RoutineCount => _routines.Count;
 
+    /// <summary>What the last <see cref="RunFrame"/> spent in each of its parts, for frame statistics.</summary>
+    public FramePasses LastPasses { get; private set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -84,16 +89,20 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="deltaTicks"/> unscaled time.</summary>
     public void RunFrame(long deltaTicks)
     {
+        long start = Stopwatch.GetTimestamp();
         Time.Advance(deltaTicks);
         MainThread.RunPending(this);
         Ui.ProcessInput();
         RunStarts();
         _updates.Run();
+        long updated = Stopwatch.GetTimestamp();
         Scheduler.RunDue(CatchErrors);
         _calls.RunDue(Time.Ticks, Time.FrameCount, CatchErrors);
         RunRoutines();
+        long timed = Stopwatch.GetTimestamp();
         _lates.Run();
         RunDestroys();
+        LastPasses = new FramePasses(updated - start, timed - updated, Stopwatch.GetTimestamp() - timed);
     }
 
     /// <summary>Tells live components that the application was paused or resumed.</summary>

@@ -37,6 +37,16 @@ public sealed class Mesh
     /// <summary>Moves with every upload; hosts compare it with what they sent last.</summary>
     public int Version { get; private set; }
 
+    private int _reached;
+    private int _reachedVersion = -1;
+
+    /// <summary>
+    /// The vertices the indices reach (the highest index + 1), as found by the last <see cref="UploadMeshData"/>;
+    /// all of them when anything but the normals and texture coordinates was set or changed since. A caller that keeps arrays larger than its frames (a streamed mesh)
+    /// leaves unused entries past them, which a host need not send to the device.
+    /// </summary>
+    public int ReachedVertexCount => _reachedVersion == Version ? _reached : _vertices.Length;
+
     public Vector3[] Vertices => _vertices;
     public Vector3[] Normals => _normals;
     public Vector2[] Uv => _uv;
@@ -62,12 +72,21 @@ public sealed class Mesh
 
     public void MarkDynamic() => IsDynamic = true;
 
-    public void SetVertices(Vector3[] vertices) => _vertices = Checked(vertices);
+    public void SetVertices(Vector3[] vertices)
+    {
+        _vertices = Checked(vertices);
+        _reachedVersion = -1;
+    }
+
     public void SetNormals(Vector3[] normals) => _normals = Checked(normals);
     public void SetUVs(Vector2[] uv) => _uv = Checked(uv);
 
     /// <summary>Three indices per triangle; trailing indices that make no whole triangle are not drawn.</summary>
-    public void SetTriangles(int[] triangles) => _triangles = Checked(triangles);
+    public void SetTriangles(int[] triangles)
+    {
+        _triangles = Checked(triangles);
+        _reachedVersion = -1;
+    }
 
     /// <summary>The indices that make whole triangles.</summary>
     public int DrawnIndexCount => _triangles.Length - _triangles.Length % 3;
@@ -87,9 +106,12 @@ public sealed class Mesh
         // An index past the vertices would have the device read outside the buffers. Min and Max run vectorised,
         // a tenth of the cost of a checking loop on a 600,000-index frame.
         int[] t = _triangles;
-        if (t.Length > 0 && (t.Min() < 0 || t.Max() >= count)) throw BadIndex(t, count);
+        int highest = t.Length > 0 ? t.Max() : -1;
+        if (t.Length > 0 && (t.Min() < 0 || highest >= count)) throw BadIndex(t, count);
         IsReadable = !markNoLongerReadable;
         Version++;
+        _reached = highest + 1;
+        _reachedVersion = Version;
     }
 
     private InvalidOperationException BadIndex(int[] t, int count)

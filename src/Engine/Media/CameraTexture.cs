@@ -12,6 +12,7 @@ public sealed class CameraTexture : IDisposable
 {
     private readonly Scene _scene;
     private readonly TimerHandle _tick;
+    private readonly Action _poll;
     private ICameraSource? _source;
     private long _lastIndex = -1;
     private long _updatedFrame = -1;
@@ -24,6 +25,8 @@ public sealed class CameraTexture : IDisposable
             throw new ArgumentOutOfRangeException(nameof(requestedWidth), "camera sizes and rates are 0 (the camera's own) or more");
         _scene = scene;
         _tick = scene.Scheduler.CreateHandle();
+        // Made once: the look is booked again every frame, and a method group would be a new delegate each time.
+        _poll = Poll;
         DeviceName = deviceName;
         RequestedWidth = requestedWidth;
         RequestedHeight = requestedHeight;
@@ -134,7 +137,7 @@ public sealed class CameraTexture : IDisposable
             return;
         }
         // 0 = the next frame: one look per frame, on the main thread.
-        _scene.Scheduler.Start(_tick, 0, Poll);
+        _scene.Scheduler.Start(_tick, 0, _poll);
     }
 
     private void Stopped(string why)

@@ -66,4 +66,45 @@ public sealed class MeshTests
         Assert.Equal(5, box.Bounds.Min.Y);
         Assert.Equal(8, box.Bounds.Max.Y);
     }
+
+    // A streamed mesh keeps arrays sized for its largest frame; the device needs only what the indices reach.
+    public static TheoryData<string, int[], int> Reached => new()
+    {
+        { "the frame's indices end before the arrays", [0, 1, 2], 3 },
+        { "the last vertex reached", [0, 1, 2, 2, 1, 3], 4 },
+        { "no triangles", [], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reached))]
+    public void AnUploadFindsTheVerticesTheIndicesReach(string _, int[] triangles, int reached)
+    {
+        Mesh mesh = Quad(triangles);
+        mesh.UploadMeshData(false);
+        Assert.Equal(reached, mesh.ReachedVertexCount);
+        mesh.SetUVs(new Vector2[4]);
+        Assert.Equal(reached, mesh.ReachedVertexCount);
+    }
+
+    // Until the next upload checks the indices, every vertex may be reached.
+    public static TheoryData<string, Action<Mesh>> Changes => new()
+    {
+        { "new triangles", m => m.SetTriangles([0, 1, 3]) },
+        { "new vertices", m => m.SetVertices(new Vector3[4]) },
+        { "normals worked out", m => m.RecalculateNormals() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeSinceTheUploadCountsEveryVertex(string _, Action<Mesh> change)
+    {
+        Mesh mesh = Quad([0, 1, 2]);
+        Assert.Equal(4, mesh.ReachedVertexCount);
+        mesh.UploadMeshData(false);
+        Assert.Equal(3, mesh.ReachedVertexCount);
+        change(mesh);
+        Assert.Equal(4, mesh.ReachedVertexCount);
+        mesh.Clear();
+        Assert.Equal(0, mesh.ReachedVertexCount);
+    }
 }

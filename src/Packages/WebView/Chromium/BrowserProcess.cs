@@ -13,12 +13,14 @@ internal sealed partial class BrowserProcess : IDisposable
 {
     private readonly Process _process;
     private readonly string _cacheFolder;
+    private readonly string _profileFolder;
 
-    private BrowserProcess(Process process, Uri devTools, string cacheFolder)
+    private BrowserProcess(Process process, Uri devTools, string cacheFolder, string profileFolder)
     {
         _process = process;
         DevTools = devTools;
         _cacheFolder = cacheFolder;
+        _profileFolder = profileFolder;
     }
 
     public Uri DevTools { get; }
@@ -83,6 +85,7 @@ internal sealed partial class BrowserProcess : IDisposable
     public static async Task<BrowserProcess> StartAsync(string binary, string profileFolder, TimeSpan timeout)
     {
         Directory.CreateDirectory(profileFolder);
+        EndLeftover(profileFolder);
         string cacheFolder = FreshCacheFolder(profileFolder);
         var start = new ProcessStartInfo(binary)
         {
@@ -115,7 +118,8 @@ internal sealed partial class BrowserProcess : IDisposable
             RemoveCache(cacheFolder);
             throw new IOException(address.Task.IsFaulted ? address.Task.Exception!.InnerException!.Message : $"the browser gave no DevTools address in {timeout.TotalSeconds:0} s");
         }
-        return new BrowserProcess(process, await address.Task.ConfigureAwait(false), cacheFolder);
+        WritePidFile(profileFolder, process.Id);
+        return new BrowserProcess(process, await address.Task.ConfigureAwait(false), cacheFolder, profileFolder);
     }
 
     /// <summary>Ends the browser at once, leaving the connection to notice it, as a crash would.</summary>
@@ -126,6 +130,70 @@ internal sealed partial class BrowserProcess : IDisposable
         Kill(_process);
         _process.Dispose();
         RemoveCache(_cacheFolder);
+        TryDelete(PidFile(_profileFolder));
+    }
+
+    /// <summary>
+    /// Ends a browser that an earlier run left on this profile: a run that was killed or crashed never stopped its
+    /// browser, which would go on holding the profile and writing into the cache folder this start empties. It is
+    /// known by the process id kept in the profile and by its command line naming this very profile, so no other
+    /// process is touched.
+    /// </summary>
+    internal static void EndLeftover(string profileFolder)
+    {
+        string pidFile = PidFile(profileFolder);
+        if (!File.Exists(pidFile)) return;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(pidFile).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+                || !RunsOnProfile(pid, profileFolder))
+                return;
+            using Process left = Process.GetProcessById(pid);
+            Log.Warning("web view: ending the browser an earlier run left running (process " + pid + ")");
+            Kill(left);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Gone meanwhile, or not ours to read.
+        }
+        finally
+        {
+            TryDelete(pidFile);
+        }
+    }
+
+    private static bool RunsOnProfile(int pid, string profileFolder)
+    {
+        string cmdline = "/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/cmdline";
+        if (!File.Exists(cmdline)) return false;
+        string wanted = "--user-data-dir=" + profileFolder;
+        return File.ReadAllText(cmdline).Split('\0').Contains(wanted, StringComparer.Ordinal);
+    }
+
+    private static string PidFile(string profileFolder) => Path.Combine(profileFolder, "tarvex-browser.pid");
+
+    private static void WritePidFile(string profileFolder, int pid)
+    {
+        try
+        {
+            File.WriteAllText(PidFile(profileFolder), pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("web view: the browser's process id could not be kept: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Ended either way; the next start checks the id against the process it names.
+        }
     }
 
     /// <summary>
