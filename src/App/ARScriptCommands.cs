@@ -1,9 +1,13 @@
+using System.Globalization;
 using Tarvex.App.AR;
 using Tarvex.App.Shell;
 using Tarvex.Engine;
 using Tarvex.Engine.Animation;
 using Tarvex.Engine.Assets;
+using Tarvex.Engine.Audio;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Media;
+using zenthra;
 
 namespace Tarvex.App;
 
@@ -47,11 +51,21 @@ internal static class ARScriptCommands
         return $"tracking={m.currentTracking} volume={Active(m.volumeVedioModule)} plane={Active(m.planeVideoMoudle)} model={Active(m.modelMoudle)} " +
             $"download={Active(m.downloadModule)} progress={m.load_text?.Text} inview={inView} markers={tracker?.Images.Count ?? 0} clip={clip} state={state} " +
             $"modelchildren={m.modelMoudle?.ChildCount ?? 0} camera={At(tracker?.ArCamera)} modelat={At(m.modelMoudle)} " +
-            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} files={Files(m.path)}";
+            $"marker={At(tracker?.Find(m.currentTracking ?? "")?.Target)} files={Files(m.path)} " + VolumeSound(m);
+    }
+
+    // The volumetric figure's sound against its pictures: whether it plays, and how far each has gone, in seconds.
+    private static string VolumeSound(ARModuleManager m)
+    {
+        AudioSource? sound = m.volumeVedioModule?.Parent?.GetComponent<AudioCtrl>()?.AS;
+        VideoPlayer? video = m.volumeVedioModule?.Find("MeshCubeZTR")?.GetComponent<MeshPlayerZTR>()?.videoPlayer;
+        string Seconds(double s) => s.ToString("0.000", CultureInfo.InvariantCulture);
+        return $"sound={(sound?.IsPlaying == true ? 1 : 0)} soundtime={Seconds(sound?.PlaybackTime ?? 0)} " +
+            $"videotime={Seconds(video?.PlaybackTime ?? 0)} videoframe={video?.Frame ?? -1} soundtracks={video?.AudioTrackCount ?? 0}";
     }
 
     private static string At(SceneObject? o) => o is null ? "" :
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
+        string.Create(CultureInfo.InvariantCulture, $"{o.Transform.Position.X:F3},{o.Transform.Position.Y:F3},{o.Transform.Position.Z:F3}");
 
     // The current chapter's folder as it is on the disk, name and size of each file.
     private static string Files(string folder) => folder.Length == 0 || !Directory.Exists(folder) ? ""

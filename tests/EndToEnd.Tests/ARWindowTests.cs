@@ -4,7 +4,8 @@ namespace Tarvex.EndToEnd.Tests;
 /// The road of a marker in the real window: the AR view on the virtual camera showing a chapter's printed marker,
 /// tracked, the chapter looked up and downloaded, its model shown at the marker with its clip playing; after another
 /// chapter was current, the first marker found again as the camera's clip loops is a second visit: no download.
-/// And the marker tray on a camera that sees no marker: a chapter brought in, lost briefly and for longer.
+/// And the marker tray on a camera that sees no marker: a chapter brought in, lost briefly and for longer, and the
+/// volumetric chapter's figure with its sound.
 /// </summary>
 public class ARWindowTests
 {
@@ -92,9 +93,14 @@ public class ARWindowTests
             run unpin 1002
             wait 100ms
             run pin 1001
-            wait 3s
+            wait 1s
             screenshot volumetric.png
             run ar-state volume.txt
+            wait 1s
+            run ar-state volume-later.txt
+            run unpin 1001
+            wait 1500ms
+            run ar-state volume-lost.txt
             quit
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + table);
 
@@ -110,5 +116,19 @@ public class ARWindowTests
         var volume = State(run, "volume.txt");
         Assert.Equal(("1001", "1", "0"), (volume["tracking"], volume["volume"], volume["plane"]));
         Assert.Contains("[MeshPlayerPlugin] success Open", run.Log);
+
+        // The figure plays with its container's sound (a silent device keeps its time where there is no sound card),
+        // the sound as far on as the pictures, going on with them, and gone with the figure once the marker is lost.
+        var later = State(run, "volume-later.txt");
+        Assert.Equal(("1", "1", "1"), (volume["soundtracks"], volume["sound"], later["sound"]));
+        double Seconds(Dictionary<string, string> s, string key) => double.Parse(s[key], System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var s in new[] { volume, later })
+            Assert.InRange(Seconds(s, "soundtime") - Seconds(s, "videotime"), -0.3, 0.3);
+        double heard = Seconds(later, "soundtime") - Seconds(volume, "soundtime");
+        double shown = Seconds(later, "videotime") - Seconds(volume, "videotime");
+        Assert.InRange(shown, 0.5, 1.5);
+        Assert.InRange(heard, shown - 0.2, shown + 0.2);
+        var lost = State(run, "volume-lost.txt");
+        Assert.Equal(("0", "0"), (lost["volume"], lost["sound"]));
     }
 }

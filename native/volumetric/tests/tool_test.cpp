@@ -1,5 +1,7 @@
 // The authoring tool end to end, with Debian's ffmpeg for the texture track.
+#include <algorithm>
 #include <cmath>
+#include <cstring>
 #include <cstdio>
 #include <cstdlib>
 #include <filesystem>
@@ -205,3 +207,76 @@ TEST_CASE("capture: new topology every frame, or tracked groups that predict") {
 }
 
 TEST_MAIN()
+
+namespace {
+
+// The container's sound, decoded by ffmpeg to mono floats at 48 kHz.
+std::vector<float> decoded_sound(const std::string& file, const std::string& dir) {
+    const std::string raw = dir + "/sound.f32";
+    CHECK_EQ(run({FFMPEG_PATH, "-loglevel", "error", "-y", "-i", file, "-map", "0:a:0", "-f", "f32le", "-ac", "1", "-ar",
+                  "48000", raw}),
+             0);
+    std::vector<uint8_t> bytes;
+    CHECK(read_file(raw, bytes));
+    std::vector<float> samples(bytes.size() / sizeof(float));
+    std::memcpy(samples.data(), bytes.data(), samples.size() * sizeof(float));
+    return samples;
+}
+
+double rms(const float* s, size_t n) {
+    double sum = 0;
+    for (size_t i = 0; i < n; ++i) sum += double(s[i]) * s[i];
+    return n ? std::sqrt(sum / double(n)) : 0;
+}
+
+// The pitch of a stretch of a plain tone, from its upward zero crossings.
+double pitch(const float* s, size_t n, int rate) {
+    int crossings = 0;
+    for (size_t i = 1; i < n; ++i) crossings += s[i - 1] < 0 && s[i] >= 0;
+    return crossings * double(rate) / double(n);
+}
+
+}  // namespace
+
+TEST_CASE("synth --sound: a sound track as long as the video that players decode, tones in tune, a voice that speaks") {
+    const std::string dir = scratch_dir();
+    for (const std::string kind : {"tones", "voice"}) {
+        const std::string file = dir + "/" + kind + ".mp4";
+        CHECK_EQ(run({TOOL_PATH, "synth", file, "--triangles", "400", "--frames", "60", "--fps", "30", "--group", "15",
+                      "--size", "64", "--level", "3", "--sound", kind}),
+                 0);
+        const MeshTrack t = read_track(file);
+        CHECK_EQ(t.frame_count(), 60u);
+        CHECK_EQ(t.tracks.size(), size_t(3));
+        const TrackSummary& sound = t.tracks[1];
+        CHECK(std::string(sound.handler) == "soun");
+        CHECK(std::string(sound.codec) == "mp4a");
+        CHECK(std::abs(double(sound.duration) / sound.timescale - 2.0) < 0.05);
+
+        const std::vector<float> s = decoded_sound(file, dir);
+        CHECK(std::abs(double(s.size()) / 48000 - 2.0) < 0.05);
+        // Sound all along: no half second is silent (a voice pauses between phrases for less).
+        for (size_t at = 0; at + 24000 <= s.size(); at += 24000) CHECK(rms(&s[at], 24000) > 0.02);
+        if (kind == "tones") {
+            // Notes of a quarter of a second: A3, then B3, C#4 and E4 of the pentatonic scale.
+            const double want[] = {220.0, 246.9, 277.2, 329.6};
+            for (int note = 0; note < 4; ++note) {
+                const double f = pitch(&s[size_t(note) * 12000 + 960], 4800, 48000);
+                CHECK(std::abs(f - want[note]) < want[note] * 0.05);
+            }
+        } else {
+            // Syllables: the loudness swells and fades with each one rather than staying level like a held tone.
+            double loudest = 0, quietest = 1;
+            for (size_t at = 0; at + 2400 <= 48000; at += 2400) {
+                loudest = std::max(loudest, rms(&s[at], 2400));
+                quietest = std::min(quietest, rms(&s[at], 2400));
+            }
+            CHECK(loudest > 4 * quietest);
+        }
+    }
+    CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--sound", "beeps"}), 2);
+    CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--sound", "tones", "--no-texture"}), 2);
+    CHECK_EQ(run({TOOL_PATH, "synth", dir + "/bad.mp4", "--frames", "10", "--fps", "0.001", "--triangles", "16", "--sound", "voice"}), 1);
+    CHECK(!fs::exists(dir + "/bad.mp4"));
+    fs::remove_all(dir);
+}

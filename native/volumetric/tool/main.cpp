@@ -15,6 +15,7 @@
 #include "container.h"
 #include "ffmpeg.h"
 #include "sequence.h"
+#include "sound.h"
 
 namespace fs = std::filesystem;
 using namespace tvx;
@@ -22,11 +23,13 @@ using namespace tvx;
 namespace {
 
 const char* kUsage = R"(usage:
-  tarvex-volumetric synth OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--size PX] [--no-texture]
-  tarvex-volumetric capture OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--tracked] [--size PX] [--no-texture]
+  tarvex-volumetric synth OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--size PX] [--no-texture] [--sound KIND]
+  tarvex-volumetric capture OUT.mp4 [--triangles N] [--frames N] [--fps F] [--group N] [--tracked] [--size PX] [--no-texture] [--sound KIND]
   tarvex-volumetric pack OUT.mp4 --meshes DIR (--texture VIDEO | --pictures DIR | --no-texture) [--fps F] [--group N]
   tarvex-volumetric inspect FILE.mp4 [--frames]
   tarvex-volumetric unpack FILE.mp4 OUTDIR
+  --sound tones|voice|none (none): an AAC sound track as long as the video, generated: a tune of plucked notes, or
+                           speech-like syllables (a pulsed voice through vowel formants)
 quantisation and coding options for synth and pack:
   --position-bits N (16)  --normal-bits N (10)  --uv-bits N (16)  --coder zstd|stored  --level N (19)
   --uniform-step (one position step for all axes, the longest axis's, as Draco quantises)
@@ -119,10 +122,14 @@ std::string fps_text(double fps) {
     return buf;
 }
 
+// `frames` caps the video read from the input; 0 takes all of it (an input of exactly the frames wanted, which
+// also lets a sound track beside it run to its end: ffmpeg closes the file at the video's cap).
 std::vector<std::string> x264_args(uint32_t group, uint32_t frames) {
-    return {"-frames:v", std::to_string(frames), "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt",
-            "yuv420p", "-bf", "0", "-g", std::to_string(group), "-keyint_min", std::to_string(group), "-sc_threshold",
-            "0", "-f", "mp4"};
+    std::vector<std::string> args = {"-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p",
+                                     "-bf", "0", "-g", std::to_string(group), "-keyint_min", std::to_string(group),
+                                     "-sc_threshold", "0", "-f", "mp4"};
+    if (frames > 0) args.insert(args.begin(), {"-frames:v", std::to_string(frames)});
+    return args;
 }
 
 bool finish(const std::string& out_path, WriteInput& in) {
@@ -142,8 +149,26 @@ bool finish(const std::string& out_path, WriteInput& in) {
     return true;
 }
 
-// The synthetic texture track (the frame number on every picture), coded as the pack command codes a video.
-bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, WriteInput& in) {
+constexpr int kSoundRate = 48000;
+constexpr int kMaxSoundSeconds = 3600;
+
+// The --sound option; exits with a message for an unknown kind or a sound without a video to carry it.
+SoundKind sound_option(const Args& a) {
+    SoundKind kind;
+    if (!parse_sound_kind(a.get("sound", "none"), kind)) {
+        std::fprintf(stderr, "--sound is tones, voice or none\n");
+        std::exit(2);
+    }
+    if (kind != SoundKind::none && a.flag("no-texture")) {
+        std::fprintf(stderr, "--sound needs the texture track: it is muxed beside it\n");
+        std::exit(2);
+    }
+    return kind;
+}
+
+// The synthetic texture track (the frame number on every picture), coded as the pack command codes a video,
+// with a generated sound track of the same length when asked for.
+bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, SoundKind sound, WriteInput& in) {
     TempDir tmp;
     if (!tmp.ok()) return std::fprintf(stderr, "cannot create a temporary folder\n"), false;
     const std::string raw = tmp.path() + "/texture.rgb", tex = tmp.path() + "/texture.mp4";
@@ -157,7 +182,20 @@ bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, 
     std::fclose(f);
     std::vector<std::string> args = {"-y", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s",
                                      std::to_string(size) + "x" + std::to_string(size), "-r", fps_text(fps), "-i", raw};
-    for (auto& s : x264_args(group, frames)) args.push_back(s);
+    if (sound != SoundKind::none) {
+        // The track is made in memory: a slow rate over many frames would ask for gigabytes.
+        if (frames / fps > kMaxSoundSeconds)
+            return std::fprintf(stderr, "--sound makes at most %d seconds of sound\n", kMaxSoundSeconds), false;
+        const std::string pcm = tmp.path() + "/sound.f32";
+        const std::vector<float> samples = synth_sound(sound, frames / fps, kSoundRate);
+        std::FILE* sf = std::fopen(pcm.c_str(), "wb");
+        if (!sf) return std::fprintf(stderr, "cannot write %s\n", pcm.c_str()), false;
+        const bool written = std::fwrite(samples.data(), sizeof(float), samples.size(), sf) == samples.size();
+        if (std::fclose(sf) != 0 || !written) return std::fprintf(stderr, "cannot write %s\n", pcm.c_str()), false;
+        args.insert(args.end(), {"-f", "f32le", "-ar", std::to_string(kSoundRate), "-ac", "1", "-i", pcm, "-map", "0:v:0",
+                                 "-map", "1:a:0", "-c:a", "aac", "-b:a", "96k"});
+    }
+    for (auto& s : x264_args(group, 0)) args.push_back(s);
     args.push_back(tex);
     std::string error;
     if (run_ffmpeg(args, error) != 0) return std::fprintf(stderr, "texture: %s\n", error.c_str()), false;
@@ -173,6 +211,7 @@ int cmd_synth(const Args& a) {
     const double fps = a.real("fps", 30);
     const int size = int(a.num("size", 256, 64, 4096)) & ~15;
     SequenceOptions o = coding_options(a);
+    const SoundKind sound = sound_option(a);
 
     WriteInput in;
     std::vector<MeshFrame> seq;
@@ -182,7 +221,7 @@ int cmd_synth(const Args& a) {
     seq.clear();
     mesh_only_timing(fps, in);
 
-    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, in)) return 1;
+    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, sound, in)) return 1;
     return finish(out, in) ? 0 : 1;
 }
 
@@ -195,6 +234,7 @@ int cmd_capture(const Args& a) {
     const double fps = a.real("fps", 30);
     const int size = int(a.num("size", 256, 64, 4096)) & ~15;
     SequenceOptions o = coding_options(a);
+    const SoundKind sound = sound_option(a);
     std::vector<MeshFrame> seq;
     if (a.flag("tracked")) {
         seq = capture::tracked_frames(frames, tris, o.group_length, float(fps));
@@ -205,7 +245,7 @@ int cmd_capture(const Args& a) {
     in.samples = encode_sequence(seq, o, in.config);
     seq.clear();
     mesh_only_timing(fps, in);
-    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, in)) return 1;
+    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, sound, in)) return 1;
     return finish(a.positional[0], in) ? 0 : 1;
 }
 

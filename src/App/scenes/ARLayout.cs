@@ -66,11 +66,12 @@ public static class ARLayout
         download.SetActive(false);
         m.downloadModule = download;
 
-        // ---- content, in 3D ----
+        // ---- content, in 3D, shown with the AR view: its sound companion stops and starts the figure's sound ----
         SceneObject content = scene.CreateObject("ARContent");
+        content.SetActive(ar.ActiveInHierarchy);
+        ar.AddComponent<ShowWithScreen>().target = content;
         SceneObject volumeRoot = scene.CreateObject("VolumeRoot", content);
         var audio = volumeRoot.AddComponent<AudioCtrl>();
-        audio.AS = volumeRoot.AddComponent<AudioSource>();
 
         SceneObject volume = scene.CreateObject("VolumeVideo", volumeRoot);
         volume.SetActive(false);
@@ -83,6 +84,14 @@ public static class ARLayout
         MeshPlayerZTR player = figure.AddComponent<MeshPlayerZTR>();
         player.videoPlayer = figureVideo;
         player.autoPlay = true;
+        // The figure's sound is its container's audio track, played through the sound companion's source beside
+        // the video, so it keeps to the pictures. The source sits on the figure: whatever hides the module (a
+        // marker lost past the hide, the close button, another module's button) silences it with the pictures,
+        // and whatever shows it again starts it again with them.
+        AudioSource sound = figure.AddComponent<AudioSource>();
+        sound.PlayOnEnable = true;
+        figureVideo.AudioTarget = sound;
+        audio.AS = sound;
         m.volumeVedioModule = volume;
 
         SceneObject plane = scene.CreateObject("PlaneVideo", content);

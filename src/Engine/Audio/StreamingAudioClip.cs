@@ -14,6 +14,7 @@ public sealed class StreamingAudioClip : AudioClip
     private long _readFrame;   // frames taken out since the start (or the last Clear)
     private long _writeFrame;  // frames written since then
     private long _dropped;
+    private bool _held;
 
     public StreamingAudioClip(int sampleRate, int channels = 2, double bufferSeconds = 1.0)
     {
@@ -51,6 +52,22 @@ public sealed class StreamingAudioClip : AudioClip
         }
     }
 
+    /// <summary>
+    /// While set, <see cref="Read"/> takes nothing, so a voice plays silence and its time stands still, and what is
+    /// buffered waits: a paused video holds its sound this way and goes on from the same sample.
+    /// </summary>
+    public bool Held
+    {
+        get
+        {
+            lock (_gate) return _held;
+        }
+        set
+        {
+            lock (_gate) _held = value;
+        }
+    }
+
     /// <summary>Appends interleaved samples; a partial frame at the end is ignored.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
     {
@@ -80,11 +97,12 @@ public sealed class StreamingAudioClip : AudioClip
         }
     }
 
-    /// <summary>Takes up to <c>destination.Length / Channels</c> frames out; returns the frames taken.</summary>
+    /// <summary>Takes up to <c>destination.Length / Channels</c> frames out (none while <see cref="Held"/>); returns the frames taken.</summary>
     public int Read(Span<float> destination)
     {
         lock (_gate)
         {
+            if (_held) return 0;
             int frames = (int)Math.Min(destination.Length / Channels, _writeFrame - _readFrame);
             int start = (int)(_readFrame % CapacityFrames);
             int first = Math.Min(frames, CapacityFrames - start);

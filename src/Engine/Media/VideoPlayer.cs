@@ -1,3 +1,4 @@
+using Tarvex.Engine.Audio;
 using Tarvex.Engine.Graphics;
 
 namespace Tarvex.Engine.Media;
@@ -98,6 +99,18 @@ public sealed class VideoPlayer : Component, IVideoPlayback
 
     /// <summary>Audio tracks of the open clip (0 or 1).</summary>
     public int AudioTrackCount => _info.HasAudio ? 1 : 0;
+
+    /// <summary>
+    /// Where the clip's sound goes. Unset, the player's own output plays it while the video plays. Set, the source
+    /// gets the sound as its clip (a stream fed in step with the pictures, held while they stand still): it is heard
+    /// while both the video and the source play, so the source's play, stop, volume and active state decide it,
+    /// on top of the track's direct-output volume. The source should not be given another clip.
+    /// </summary>
+    public AudioSource? AudioTarget
+    {
+        get => _audioOut.Target;
+        set => _audioOut.Target = value;
+    }
 
     /// <summary>PCM rate of the open clip's audio; 0 without audio.</summary>
     internal int AudioRate => _info.AudioRate;
@@ -219,10 +232,14 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     /// Takes decoded audio for the output, scaled by the direct-output volume: interleaved stereo floats at the
     /// clip's <see cref="VideoInfo.AudioRate"/>. Answers the frames written.
     /// </summary>
-    public int ReadAudio(Span<float> stereo)
+    public int ReadAudio(Span<float> stereo) => ReadAudio(stereo, out _);
+
+    /// <summary>As <see cref="ReadAudio(Span{float})"/>, with the clip time of the first frame written.</summary>
+    internal int ReadAudio(Span<float> stereo, out double time)
     {
+        time = 0;
         if (_source is null || !_info.HasAudio) return 0;
-        int frames = _source.ReadAudio(stereo, out _);
+        int frames = _source.ReadAudio(stereo, out time);
         if (_volume != 1f)
             foreach (ref float s in stereo[..(frames * 2)]) s *= _volume;
         return frames;
@@ -234,8 +251,11 @@ public sealed class VideoPlayer : Component, IVideoPlayback
     protected override void OnUpdate()
     {
         if (_source is null) return;
-        if (IsPlaying) _clock += Scene.Time.RealDelta * _speed;
-        if (_info.HasAudio) _audioOut.Pump(Scene, this, IsPlaying, _speed == 1.0);
+        // Until the first picture after a start or a seek is there the clock would only be set back to it, so it
+        // waits, and the sound with it: otherwise the sound runs ahead by however long that picture took to decode.
+        bool moving = IsPlaying && !_showNext;
+        if (moving) _clock += Scene.Time.RealDelta * _speed;
+        if (_info.HasAudio) _audioOut.Pump(Scene, this, moving, _speed == 1.0);
         IVideoSource source = _source;
         for (int i = 0; i < MaxFramesPerPass && _source == source; i++)
         {

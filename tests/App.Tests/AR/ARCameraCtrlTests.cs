@@ -54,4 +54,26 @@ public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server, cam
         Host.Ui.Type("3");
         Assert.False(Marker("1003").ActiveSelf);
     }
+
+    [Fact]
+    public void Leaving_the_view_hides_its_content_and_silences_the_figure_even_with_its_marker_held_in_view_and_coming_back_brings_both()
+    {
+        M.ARModule!.SetActive(true);
+        PumpUntil(() => Tracker.Images.Count == 8);
+        Host.Ui.Click(M.ARModule.Find("MarkerTray/Tray_1001")!);
+        PumpUntil(() => !M.isdownloading);
+        var sound = M.volumeVedioModule!.Parent!.GetComponent<AudioCtrl>()!.AS!;
+        Assert.True(sound.IsPlaying);
+
+        Host.Ui.Click(M.ARModule.Find("Back_btn")!);
+        Host.StepSeconds(1);
+        Assert.True(Marker("1001").ActiveSelf); // the tray still holds it
+        Assert.False(M.volumeVedioModule.ActiveInHierarchy);
+        Assert.False(sound.IsPlaying);
+
+        M.ARModule.SetActive(true);
+        Host.StepSeconds(AudioCtrl.StartSeconds + 0.05);
+        Assert.True(M.volumeVedioModule.ActiveInHierarchy);
+        Assert.True(sound.IsPlaying);
+    }
 }

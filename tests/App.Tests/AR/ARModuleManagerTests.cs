@@ -136,6 +136,8 @@ public sealed class ARModuleManagerTests(ServerFixture server) : ARTest(server)
 
         Assert.Equal(volume, Shown(M.volumeVedioModule));
         Assert.Equal(model, Shown(M.modelMoudle));
+        // The figure's sound comes with it, and only with it.
+        Assert.Equal(volume, M.volumeVedioModule!.Parent!.GetComponent<AudioCtrl>()!.AS!.IsPlaying);
     }
 
     private string Slow() => Server.Sandbox.BaseUrl + $"/content/synthetic/2000000?seed={Random.Shared.Next()}&_fault=slow=200000";

@@ -44,10 +44,13 @@ public sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideoSo
         _next = index;
     }
 
+    /// <summary>A steady 0.5 on both channels when the clip has sound.</summary>
     public int ReadAudio(Span<float> stereo, out double time)
     {
         time = 0;
-        return 0;
+        if (!Info.HasAudio) return 0;
+        stereo.Fill(0.5f);
+        return stereo.Length / 2;
     }
 
     public bool WaitForFrame(TimeSpan timeout) => true;
@@ -69,7 +72,7 @@ public sealed class FakeVideoSource(VideoInfo info, int capacity = 4) : IVideoSo
     }
 }
 
-public sealed class FakeVideoBackend(int frames, double fps) : IMediaBackend
+public sealed class FakeVideoBackend(int frames, double fps, int audioRate = 0) : IMediaBackend
 {
     public List<FakeVideoSource> Opened { get; } = [];
     public List<string> Addresses { get; } = [];
@@ -77,7 +80,7 @@ public sealed class FakeVideoBackend(int frames, double fps) : IMediaBackend
 
     public IVideoSource OpenVideo(string address, VideoOpenOptions options, CancellationToken cancel)
     {
-        var source = new FakeVideoSource(new VideoInfo(64, 64, fps, frames, frames / fps, 0)) { Manual = Manual };
+        var source = new FakeVideoSource(new VideoInfo(64, 64, fps, frames, frames / fps, audioRate)) { Manual = Manual };
         lock (Opened)
         {
             Opened.Add(source);

@@ -15,11 +15,11 @@ public sealed class PlayerFixture : IDisposable
 {
     private readonly int _hostFps;
 
-    public PlayerFixture(int frames, double fps = 30, int hostFps = 60, IMeshStreamPlugin? plugin = null, IMeshPluginGlobals? globals = null)
+    public PlayerFixture(int frames, double fps = 30, int hostFps = 60, IMeshStreamPlugin? plugin = null, IMeshPluginGlobals? globals = null, int audioRate = 0)
     {
         _hostFps = hostFps;
         Host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = hostFps });
-        Video = new FakeVideoBackend(frames, fps);
+        Video = new FakeVideoBackend(frames, fps, audioRate);
         Host.Services.Media = Video;
         Object = Host.Scene.CreateObject("MeshCubeZTR");
         Object.SetActive(false);

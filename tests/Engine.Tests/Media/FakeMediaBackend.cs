@@ -18,6 +18,11 @@ internal sealed class FakeVideoSource(VideoInfo clip, VideoOpenOptions options) 
 
     public VideoInfo Info { get; } = clip with { AudioRate = clip.HasAudio && options.AudioRate > 0 ? options.AudioRate : 0 };
     public bool Manual { get; set; }
+
+    /// <summary>Each sample's value is its own clip time in seconds, so a listener can tell which moment it hears.</summary>
+    public bool TimedAudio { get; set; }
+
+    private long _audioFrame;
     public long FailAt { get; set; } = -1;
     public string? Error { get; private set; }
     public bool Disposed { get; private set; }
@@ -59,14 +64,20 @@ internal sealed class FakeVideoSource(VideoInfo clip, VideoOpenOptions options) 
         Seeks.Add(index);
         _queue.Clear();
         _next = index;
+        if (Info.HasAudio) _audioFrame = (long)Math.Round(index / Info.FrameRate * Info.AudioRate);
     }
 
     public int ReadAudio(Span<float> stereo, out double time)
     {
         time = 0;
         if (!Info.HasAudio) return 0;
-        stereo.Fill(0.5f);
-        return stereo.Length / 2;
+        int frames = stereo.Length / 2;
+        time = _audioFrame / (double)Info.AudioRate;
+        if (!TimedAudio) stereo.Fill(0.5f);
+        else
+            for (int i = 0; i < frames; i++) stereo[2 * i] = stereo[2 * i + 1] = (float)((_audioFrame + i) / (double)Info.AudioRate);
+        _audioFrame += frames;
+        return frames;
     }
 
     public bool WaitForFrame(TimeSpan timeout) => true;

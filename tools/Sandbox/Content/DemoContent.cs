@@ -53,7 +53,10 @@ internal static class DemoContent
         return file.Read(head) == 32 && head.AsSpan(28, 4).SequenceEqual("mdat"u8);
     }
 
-    /// <summary>A short textured clip from the authoring tool (two seconds, a small figure); null without the tool.</summary>
+    /// <summary>
+    /// A short textured clip from the authoring tool (three seconds, a small figure, with a speech-like sound track so
+    /// the volumetric chapter is heard too), about 220 KB; null without the tool.
+    /// </summary>
     private static byte[]? Synthesise()
     {
         if (NativeTools.Find("tarvex-volumetric", "TARVEX_VOLUMETRIC") is not { } tool) return null;
@@ -61,7 +64,7 @@ internal static class DemoContent
         try
         {
             var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "synth", out_, "--frames", "60", "--fps", "30", "--triangles", "2000", "--group", "15", "--level", "3" })
+            foreach (var a in new[] { "synth", out_, "--frames", "90", "--fps", "30", "--triangles", "1000", "--size", "128", "--group", "15", "--level", "3", "--sound", "voice" })
                 start.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(start)!;
             p.StandardOutput.ReadToEnd();
