@@ -42,8 +42,9 @@ public sealed class Mesh
 
     /// <summary>
     /// The vertices the indices reach (the highest index + 1), as found by the last <see cref="UploadMeshData"/>;
-    /// all of them when anything but the normals and texture coordinates was set or changed since. A caller that keeps arrays larger than its frames (a streamed mesh)
-    /// leaves unused entries past them, which a host need not send to the device.
+    /// all of them when anything but the normals and texture coordinates was set or changed since. A caller that
+    /// keeps arrays larger than its frames (a streamed mesh) leaves unused entries past them, which a host need not
+    /// send to the device.
     /// </summary>
     public int ReachedVertexCount => _reachedVersion == Version ? _reached : _vertices.Length;
 
