@@ -31,6 +31,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private Shader _particles;
     private uint _emptyVao;
     private int _mvp, _model, _color, _light, _lit, _mask, _masked, _maskPlace;
+    private int _pMvp, _pFilled, _pTime, _pSize, _pDrift, _pColor, _pMap;
     private bool _ready;
     private bool _failed;
     private long _frame;
@@ -44,9 +45,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
     }
 
     public MeshDrawer(GlGraphicsDevice device) => _device = device;
-
-    /// <summary>Bytes sent to the device for meshes since the window opened, for the window's statistics.</summary>
-    public long UploadedBytes { get; private set; }
 
     public void Draw(Scene scene)
     {
@@ -112,6 +110,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _masked = Raylib.GetShaderLocation(_shader, "masked");
         _maskPlace = Raylib.GetShaderLocation(_shader, "maskPlace");
         _particles = Raylib.LoadShaderFromMemory(ParticleShaders.Vertex, ParticleShaders.Fragment);
+        _pMvp = Raylib.GetShaderLocation(_particles, "mvp");
+        _pFilled = Raylib.GetShaderLocation(_particles, "filled");
+        _pTime = Raylib.GetShaderLocation(_particles, "time");
+        _pSize = Raylib.GetShaderLocation(_particles, "pointSize");
+        _pDrift = Raylib.GetShaderLocation(_particles, "drift");
+        _pColor = Raylib.GetShaderLocation(_particles, "colDiffuse");
+        _pMap = Raylib.GetShaderLocation(_particles, "positionMap");
         _emptyVao = Rlgl.LoadVertexArray();
         _ready = true;
         return true;
@@ -192,17 +197,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
         uint texture = _device.TextureOf(map);
         if (texture == 0) return;
         Rlgl.EnableShader(_particles.Id);
-        Gl.UniformMatrix(Raylib.GetShaderLocation(_particles, "mvp"), cloud.Transform.LocalToWorld * viewProjection);
-        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "filled"), Math.Min(cloud.FilledTexels, map.Width * map.Height));
+        Gl.UniformMatrix(_pMvp, cloud.Transform.LocalToWorld * viewProjection);
+        Gl.Uniform1(_pFilled, Math.Min(cloud.FilledTexels, map.Width * map.Height));
         float time = (float)(now % 1000), size = cloud.PointSize, drift = cloud.Drift;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "time"), &time, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "pointSize"), &size, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "drift"), &drift, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_pTime, &time, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_pSize, &size, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_pDrift, &drift, (int)ShaderUniformDataType.Float, 1);
         var color = new Vector4(cloud.Color.R, cloud.Color.G, cloud.Color.B, cloud.Color.A) / 255f;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_particles, "colDiffuse"), &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_pColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        Gl.Uniform1(Raylib.GetShaderLocation(_particles, "positionMap"), 0);
+        Gl.Uniform1(_pMap, 0);
         Rlgl.EnableVertexArray(_emptyVao);
         Gl.DrawPoints(cloud.Count);
         Rlgl.DisableVertexArray();
@@ -266,7 +271,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
         }
         gpu.IndexCount = indices;
-        UploadedBytes += (long)count * (2 * sizeof(Vector3) + sizeof(Vector2)) + (long)indices * sizeof(int);
     }
 
     private static uint Attribute(uint location, int components, void* data, int bytes, bool dynamic)

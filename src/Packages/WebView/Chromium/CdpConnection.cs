@@ -67,9 +67,13 @@ internal sealed class CdpConnection : IDisposable
             {
                 _sendLock.Release();
             }
-            Task finished = await Task.WhenAny(answer.Task, Task.Delay(timeout ?? CommandTimeout, _closing.Token)).ConfigureAwait(false);
-            if (finished != answer.Task) throw new CdpException($"{method}: no answer in {(timeout ?? CommandTimeout).TotalSeconds:0.#} s");
-            return await answer.Task.ConfigureAwait(false);
+            // Not Task.Delay beside the answer: its timer would outlive every answered command (a screencast frame's
+            // acknowledgement, an input event) by the whole timeout.
+            return await answer.Task.WaitAsync(timeout ?? CommandTimeout, _closing.Token).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new CdpException($"{method}: no answer in {(timeout ?? CommandTimeout).TotalSeconds:0.#} s");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {

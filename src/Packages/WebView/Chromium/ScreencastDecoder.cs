@@ -21,8 +21,6 @@ internal sealed class ScreencastDecoder : IDisposable
         _thread.Start();
     }
 
-    public long Decoded { get; private set; }
-
     /// <summary>A new picture from the browser; <paramref name="ack"/> asks the browser for the next one.</summary>
     public void Offer(string base64Jpeg, Action ack)
     {
@@ -62,7 +60,6 @@ internal sealed class ScreencastDecoder : IDisposable
             WebViewFrame? frame = Decode(job.Base64);
             if (frame is null) continue;
             Interlocked.Exchange(ref _ready, frame);
-            Decoded++;
         }
     }
 
