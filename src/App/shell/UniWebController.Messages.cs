@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Tarvex.App.AR;
 using Tarvex.App.Config;
 using Tarvex.App.Server;
@@ -104,7 +103,7 @@ public sealed partial class UniWebController
     public void DecodeShareInfo(string? result, bool flag)
     {
         // The share lock's password is a secret like any other: it goes to the share address, not the log.
-        Log.Info(Redact.Tokens(LockPassword().Replace(result ?? "", "$1\"" + Redact.Mask + "\"")));
+        Log.Info(Redact.Answer(result));
         if (Session.FromJson(result)?.data is { } data) WXShare(flag, data);
         else Log.Warning("the share record has no data; nothing shared");
     }
@@ -115,7 +114,4 @@ public sealed partial class UniWebController
         if (!string.IsNullOrEmpty(data.lockPwd)) url += "&pwd=" + data.lockPwd;
         jmethod?.Call("shareWeb", jo, appId, url, data.playScriptName, ShareDescription, data.playCoverImg, flag);
     }
-
-    [GeneratedRegex("(\"lockPwd\"\\s*:\\s*)\"[^\"]*\"")]
-    private static partial Regex LockPassword();
 }

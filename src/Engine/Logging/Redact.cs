@@ -4,7 +4,8 @@ namespace Tarvex.Engine;
 
 /// <summary>
 /// The one place that hides secrets in texts bound for the log: token values in addresses ("?token=..."),
-/// in JSON or page messages ("token":"..."), and bearer or basic credentials.
+/// in JSON or page messages ("token":"..."), a share lock's password ("pwd=...", "lockPwd":"..."), and bearer or
+/// basic credentials.
 /// </summary>
 public static partial class Redact
 {
@@ -39,8 +40,8 @@ public static partial class Redact
         return masked[..Math.Min(masked.Length, AnswerPrefix)] + $"... ({text.Length} characters)";
     }
 
-    // token=..., access_token=..., "token":"...", token: ... up to the next separator.
-    [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token)["']?\s*[=:]\s*)(?<value>"[^"]*"?|'[^']*'?|[^&"'\s,;}\]#]+)""", RegexOptions.IgnoreCase)]
+    // token=..., access_token=..., "token":"...", token: ..., pwd=..., "lockPwd":"..." up to the next separator.
+    [GeneratedRegex("""(?<head>\b(?:access_token|refresh_token|token|lockPwd|pwd)["']?\s*[=:]\s*)(?<value>"[^"]*"?|'[^']*'?|[^&"'\s,;}\]#]+)""", RegexOptions.IgnoreCase)]
     private static partial Regex KeyValue();
 
     [GeneratedRegex("""(?<scheme>\b(?:Bearer|Basic)\s+)[A-Za-z0-9\-._~+/=]+""", RegexOptions.IgnoreCase)]

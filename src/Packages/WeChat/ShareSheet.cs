@@ -13,11 +13,8 @@ namespace Tarvex.Packages.WeChat;
 /// description, the cover picture, the link with a copy button and a QR code of the link for a phone to open.
 /// Built on first use as the last child of the canvas, so it draws over every screen.
 /// </summary>
-public sealed partial class ShareSheet
+public sealed class ShareSheet
 {
-    [System.Text.RegularExpressions.GeneratedRegex("([?&]pwd=)[^&#]*")]
-    private static partial System.Text.RegularExpressions.Regex SharePassword();
-
     private readonly Scene _scene;
     private readonly SceneObject _canvas;
     private SceneObject? _root;
@@ -55,7 +52,7 @@ public sealed partial class ShareSheet
         LoadCover(coverUrl);
         _root!.SetActive(true);
         // The share lock's password stays on the sheet, out of the log.
-        Log.Info("share sheet: " + (toFriend ? "friends" : "moments") + ", " + Redact.Tokens(SharePassword().Replace(url, "${1}" + Redact.Mask)));
+        Log.Info("share sheet: " + (toFriend ? "friends" : "moments") + ", " + Redact.Tokens(url));
     }
 
     /// <summary>A plain notice in the same sheet, for what the desktop cannot do (payment).</summary>

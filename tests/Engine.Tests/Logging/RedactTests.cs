@@ -8,6 +8,8 @@ public sealed class RedactTests
     [InlineData("tarvex://openCamera?title=rent&token=T0k3n", "tarvex://openCamera?title=rent&token=***")]
     [InlineData("{\"access_token\":\"zzz\",\"expires_in\":3600}", "{\"access_token\":\"***\",\"expires_in\":3600}")]
     [InlineData("{\"action\":\"share\",\"token\": \"q w\"}", "{\"action\":\"share\",\"token\": \"***\"}")]
+    [InlineData("share sheet: friends, https://s/share?id=5&pwd=9981#top", "share sheet: friends, https://s/share?id=5&pwd=***#top")]
+    [InlineData("{\"id\":1,\"lockPwd\":\"9981\",\"lockStatus\":1}", "{\"id\":1,\"lockPwd\":\"***\",\"lockStatus\":1}")]
     [InlineData("Authorization: Bearer abc.def", "Authorization: Bearer ***")]
     [InlineData("Basic dGFydmV4OnNlY3JldA==", "Basic ***")]
     [InlineData("no secrets here", "no secrets here")]
