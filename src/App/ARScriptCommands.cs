@@ -32,9 +32,7 @@ internal static class ARScriptCommands
         // Written whole under its name, so a test that watches for the file never reads half of it.
         options.Commands.Register("ar-state", path =>
         {
-            if (ARModuleManager.instance is not { } m) return;
-            File.WriteAllText(path + ".tmp", State(m));
-            File.Move(path + ".tmp", path, overwrite: true);
+            if (ARModuleManager.instance is { } m) AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(State(m)));
         });
     }
 

@@ -25,8 +25,7 @@ internal static class WebScriptCommands
         options.Commands.Register("open-web", suffix =>
         {
             if (UniWebController.instance is not { } web) return;
-            bool visited = web.Scene.Services.Preferences.HasKey("FistVisit");
-            string url = DataHandler.URL_LoginToken + (visited ? "" : "&status=0") + suffix.Trim();
+            string url = UIManager.FirstPage(web.Scene.Services.Preferences) + suffix.Trim();
             if (UIManager.instance is { } ui) ui.OnOpenClick(url);
             else
             {

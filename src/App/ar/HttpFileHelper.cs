@@ -258,7 +258,6 @@ public sealed class HttpFileHelper : Component
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
             AtomicFile.WriteAllBytes(cachePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -108,8 +108,6 @@ public sealed class TextureCacheManager : Component
         try
         {
             path = path.Replace('\\', '/');
-            int slash = path.LastIndexOf('/');
-            if (slash > 0) Directory.CreateDirectory(path[..slash]);
             // Through a temporary file: a copy cut short would be read as the picture at the next start.
             AtomicFile.WriteAllBytes(path, valueData);
             return true;

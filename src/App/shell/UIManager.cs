@@ -58,10 +58,12 @@ public sealed class UIManager : Component
         if (!camera.IsDone) yield return Wait.For(camera);
         // Refused: no page, the native screens stay.
         if (!camera.Granted) yield break;
-        string first = DataHandler.URL_LoginToken;
-        if (!Scene.Services.Preferences.HasKey(FirstVisitKey)) first += "&status=0";
-        OnOpenClick(first);
+        OnOpenClick(FirstPage(Scene.Services.Preferences));
     }
+
+    /// <summary>The entry page, with "&amp;status=0" until the first visit is remembered.</summary>
+    public static string FirstPage(Preferences preferences) =>
+        DataHandler.URL_LoginToken + (preferences.HasKey(FirstVisitKey) ? "" : "&status=0");
 
     /// <summary>Leaves the native screens and loads <paramref name="url"/> in the web view.</summary>
     public void OnOpenClick(string url)

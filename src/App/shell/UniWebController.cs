@@ -126,7 +126,7 @@ public sealed partial class UniWebController : Component
     {
         if (flag != "1") return;
         Preferences preferences = Scene.Services.Preferences;
-        preferences.SetString("FistVisit", "");
+        preferences.SetString(UIManager.FirstVisitKey, "");
         preferences.Save();
     }
 
