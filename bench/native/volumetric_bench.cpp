@@ -34,9 +34,7 @@
 #include "reader.h"
 #include "sequence.h"
 
-#ifdef HAVE_MESHOPT
 #include <meshoptimizer.h>
-#endif
 #ifdef HAVE_DRACO
 #include <draco/compression/decode.h>
 #include <draco/compression/encode.h>
@@ -178,7 +176,6 @@ Row ours_row(const Corpus& c, QuantParams q, bool uniform, Output& out) {
     return r;
 }
 
-#ifdef HAVE_MESHOPT
 // meshoptimizer's vertex codec on three streams (positions as 16-bit integers, normals through
 // its octahedral filter, texture coordinates as 16-bit integers) and its index codec version 1;
 // optionally zstd over each stream, as glTF's meshopt compression is usually shipped. The time
@@ -293,7 +290,6 @@ Row meshopt_row(const Corpus& c, QuantParams q, bool uniform, bool zstd, Output&
     };
     return r;
 }
-#endif
 
 #ifdef HAVE_DRACO
 // Draco at compression level 7 on the first frames of a corpus (it is slow), key frames only,
@@ -382,7 +378,6 @@ std::vector<Corpus> scans(const std::string& tmp) {
         // Eight copies: each pass decodes new data, as playback does, not one frame kept in cache.
         Corpus stored{std::string(name) + ", as stored", std::vector<MeshFrame>(8, f), 1};
         out.push_back(stored);
-#ifdef HAVE_MESHOPT
         meshopt_optimizeVertexCache(f.indices.data(), f.indices.data(), f.indices.size(), f.vertex_count());
         std::vector<uint32_t> remap(f.vertex_count());
         const size_t n = meshopt_optimizeVertexFetchRemap(remap.data(), f.indices.data(), f.indices.size(), f.vertex_count());
@@ -394,7 +389,6 @@ std::vector<Corpus> scans(const std::string& tmp) {
         o.indices.resize(f.indices.size());
         meshopt_remapIndexBuffer(o.indices.data(), f.indices.data(), f.indices.size(), remap.data());
         out.push_back(Corpus{std::string(name) + ", vertex-cache ordered", std::vector<MeshFrame>(8, o), 1});
-#endif
     }
     return out;
 }
@@ -525,11 +519,9 @@ int main(int argc, char** argv) {
         rs.push_back(ours_row(c, draco_q, true, outs[k]));
         rs.push_back(ours_row(c, fine_q, false, outs[k]));
         if (only_ours) continue;
-#ifdef HAVE_MESHOPT
         rs.push_back(meshopt_row(c, draco_q, true, false, outs[k]));
         rs.push_back(meshopt_row(c, fine_q, false, false, outs[k]));
         rs.push_back(meshopt_row(c, draco_q, true, true, outs[k]));
-#endif
 #ifdef HAVE_DRACO
         if (c.group == 1) rs.push_back(draco_row(c, draco_q, quick ? 1 : 2, outs[k]));
 #endif

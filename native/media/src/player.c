@@ -38,7 +38,6 @@ struct tm_player {
     pthread_t worker;
     tm_error error;             /* guarded by mu once the worker runs */
     tm_error werr;              /* the worker's own, copied into error under mu */
-    int count_exact;            /* frame_count came from the container, so an earlier end is a truncation */
     int64_t claimed_count;      /* the container's own frame count, 0 when it gives none */
     tm_frame_table table;       /* a local file's frames; count 0 for a stream */
 
@@ -286,7 +285,6 @@ static int32_t describe(tm_player *p, const char *address)
     if (st->nb_frames > 0) {
         p->info.frame_count = st->nb_frames;
         p->claimed_count = st->nb_frames;
-        p->count_exact = 1;
     }
     else if (p->info.duration > 0.0 && p->info.duration * p->info.frame_rate < MAX_INDEX)
         p->info.frame_count = llround(p->info.duration * p->info.frame_rate); /* else unknown, like a live stream's */
@@ -361,7 +359,6 @@ static int32_t index_frames(tm_player *p, const char *address)
         return TM_OK;
     }
     p->info.frame_count = p->table.count;
-    p->count_exact = 1;
     /* The first frame shown is where the clip starts, whatever the container says about its start. */
     p->start_pts = p->table.pts[0];
     if (p->table.cut || p->table.count + p->table.discarded < p->claimed_count)
@@ -726,7 +723,9 @@ static int32_t convert(tm_player *p, uint8_t *dst)
 
 static int32_t finish_status(tm_player *p, int32_t status)
 {
-    if (status != TM_END || !p->count_exact)
+    /* With a count from the container or from listing the frames, an earlier end is a truncation. */
+    int count_exact = p->claimed_count > 0 || p->table.count > 0;
+    if (status != TM_END || !count_exact)
         return status;
     if (p->last_index + 1 < p->info.frame_count)
         return tm_fail(&p->werr, TM_ERR_TRUNCATED, "the stream ended at frame %lld of %lld",
