@@ -1,5 +1,4 @@
 using System.Numerics;
-using StbImageSharp;
 using Tarvex.Engine;
 using Tarvex.Engine.Graphics;
 using Tarvex.Engine.Ui;
@@ -76,36 +75,24 @@ public sealed class ShareSheet
         _cover!.Object.SetActive(false);
         if (!Uri.TryCreate(coverUrl, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https")) return;
         WebRequest request = WebRequest.Get(coverUrl);
+        // Decoded on the transfer's thread, with the engine's limits on what a picture may declare.
+        request.Download = new TextureDownload();
         _coverRequest = request;
         request.Completed += done =>
         {
             if (_coverRequest != done) return;
             _coverRequest = null;
-            Texture2D? picture = done.Result == WebResult.Success && done.Download is MemoryDownload m ? Decode(m.Data) : null;
+            Texture2D? picture = done.Result == WebResult.Success && done.Download is TextureDownload t ? t.Texture : null;
             if (picture is null)
             {
                 Log.Warning("share sheet: the cover picture could not be loaded: " + Redact.Tokens(done.Error ?? done.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 return;
             }
+            picture.Name = "share cover";
             _cover.Texture = picture;
             _cover.Object.SetActive(true);
         };
         request.Send(_scene.MainThread);
-    }
-
-    private static Texture2D? Decode(byte[] data)
-    {
-        try
-        {
-            ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            var texture = new Texture2D(image.Width, image.Height) { Name = "share cover" };
-            texture.Replace(image.Width, image.Height, image.Data);
-            return texture;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
-        {
-            return null;
-        }
     }
 
     private void Build()
