@@ -71,7 +71,7 @@ public abstract class FrameQRScanner : Component
         H = picture.Height;
         WxH = W * H;
         if (orginalc.Length != WxH) orginalc = new Color32[WxH];
-        Pixels32.BottomFirst(picture, orginalc);
+        picture.GetPixels32(orginalc);
 
         targetbyte = _frames.Rent(WxH);
         z = 0;

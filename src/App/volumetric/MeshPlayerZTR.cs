@@ -285,17 +285,7 @@ public sealed class MeshPlayerZTR : Component
             reader.AllocKeyFrameListAndFetchData(sourceFrameCount);
             closestKeyFrameIdx = reader.getClosestIFrameIdx(start);
         }
-        frameState = FrameState.preload;
-        reader.StartFromSecond(closestKeyFrameIdx / sourceFPS);
-        reader.ForwardOneFrame();
-        if (UpdateMeshData(closestKeyFrameIdx))
-        {
-            reader.StartFromSecond(start / sourceFPS);
-            reader.ForwardOneFrame();
-            targetStartIndex = start;
-            if (videoPlayer is not null) videoPlayer.Frame = closestKeyFrameIdx;
-            if (autoPlay) Play();
-        }
+        if (PreloadFromKeyFrame(reader, start) && autoPlay) Play();
         successCallback?.Invoke();
     }
 
@@ -474,15 +464,22 @@ public sealed class MeshPlayerZTR : Component
     {
         if (meshReader is null) return;
         closestKeyFrameIdx = meshReader.getClosestIFrameIdx(targetFrame);
+        if (PreloadFromKeyFrame(meshReader, targetFrame)) Play();
+    }
+
+    // Shows the key frame at or before the target, then leaves the reader at the target and the video at the key
+    // frame (opening and jumping start alike). False when the key frame's mesh did not come.
+    private bool PreloadFromKeyFrame(MeshReaderZTR reader, int targetFrame)
+    {
         frameState = FrameState.preload;
-        meshReader.StartFromSecond(closestKeyFrameIdx / sourceFPS);
-        meshReader.ForwardOneFrame();
-        if (!UpdateMeshData(closestKeyFrameIdx)) return;
-        meshReader.StartFromSecond(targetFrame / sourceFPS);
-        meshReader.ForwardOneFrame();
+        reader.StartFromSecond(closestKeyFrameIdx / sourceFPS);
+        reader.ForwardOneFrame();
+        if (!UpdateMeshData(closestKeyFrameIdx)) return false;
+        reader.StartFromSecond(targetFrame / sourceFPS);
+        reader.ForwardOneFrame();
         targetStartIndex = targetFrame;
         if (videoPlayer is not null) videoPlayer.Frame = closestKeyFrameIdx;
-        Play();
+        return true;
     }
 
     // ---- preview ----------------------------------------------------------------------------

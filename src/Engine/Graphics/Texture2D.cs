@@ -28,6 +28,20 @@ public sealed class Texture2D
     public void Apply() => Version++;
 
     /// <summary>
+    /// The pixels as 32-bit colours in the order scripts get them: the bottom row first, into a caller's array of at
+    /// least Width * Height entries.
+    /// </summary>
+    public void GetPixels32(Tarvex.Engine.Ui.Color32[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int w = Width, h = Height;
+        if (into.Length < w * h) throw new ArgumentException($"the array holds {into.Length} colours; the picture has {w * h}", nameof(into));
+        ReadOnlySpan<Tarvex.Engine.Ui.Color32> source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Tarvex.Engine.Ui.Color32>(Pixels);
+        for (int y = 0; y < h; y++)
+            source.Slice((h - 1 - y) * w, w).CopyTo(into.AsSpan(y * w, w));
+    }
+
+    /// <summary>
     /// Makes this texture a copy of <paramref name="source"/>, taking its size; no allocation while the size stays.
     /// </summary>
     public void CopyFrom(Texture2D source)

@@ -110,12 +110,7 @@ public sealed class CameraTexture : IDisposable
     public void GetPixels32(Color32[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (Texture is null) return;
-        int w = Texture.Width, h = Texture.Height;
-        if (into.Length < w * h) throw new ArgumentException($"the array holds {into.Length} colours; the picture has {w * h}", nameof(into));
-        ReadOnlySpan<Color32> source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(Texture.Pixels);
-        for (int y = 0; y < h; y++)
-            source.Slice((h - 1 - y) * w, w).CopyTo(into.AsSpan(y * w, w));
+        Texture?.GetPixels32(into);
     }
 
     private void Poll()
