@@ -96,26 +96,40 @@ public sealed class ARCameraCtrl : Component
     private void OnMarkerList(string? text)
     {
         if (markers is null || text is null) return;
+        foreach ((string id, string url) in ReadMarkerList(text))
+        {
+            // Only markers the scene has an object for; the id names a file, so only plain ids.
+            if (markers.FindChild(id) is null || !IsPlainName(id) || tracker?.Find(id) is not null) continue;
+            // Not through the content downloader: its stop aborts the most recent request, which must stay a
+            // chapter's download.
+            StartRoutine(FetchMarker(id, url));
+        }
+    }
+
+    /// <summary>The marker list's entries with a text id and address; an entry of another shape is skipped, not the list.</summary>
+    internal static List<(string Id, string Url)> ReadMarkerList(string text)
+    {
+        var found = new List<(string, string)>();
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (!doc.RootElement.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array) return;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array)
+                return found;
             foreach (var entry in list.EnumerateArray())
             {
-                string? id = entry.TryGetProperty("recognitionImgId", out var i) ? i.GetString() : null;
-                string? url = entry.TryGetProperty("recognitionImgUrl", out var u) ? u.GetString() : null;
-                // Only markers the scene has an object for; the id names a file, so only plain ids.
-                if (id is null || url is null || markers.FindChild(id) is null || !IsPlainName(id) || tracker?.Find(id) is not null) continue;
-                // Not through the content downloader: its stop aborts the most recent request, which must stay a
-                // chapter's download.
-                StartRoutine(FetchMarker(id, url));
+                if (entry.ValueKind == JsonValueKind.Object && Text(entry, "recognitionImgId") is { } id && Text(entry, "recognitionImgUrl") is { } url)
+                    found.Add((id, url));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
         {
             Log.Warning("the marker list is not readable: " + e.Message);
         }
+        return found;
     }
+
+    private static string? Text(JsonElement entry, string name) =>
+        entry.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     private IEnumerator<Wait> FetchMarker(string id, string url)
     {

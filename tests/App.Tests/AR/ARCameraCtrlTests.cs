@@ -76,4 +76,20 @@ public sealed class ARCameraCtrlTests(ServerFixture server) : ARTest(server, cam
         Assert.True(M.volumeVedioModule.ActiveInHierarchy);
         Assert.True(sound.IsPlaying);
     }
+
+    public static TheoryData<string, string[]> MarkerLists => new()
+    {
+        { """{"data":[{"recognitionImgId":"1001","recognitionImgUrl":"http://a/1.png"}]}""", ["1001"] },
+        // One odd entry costs only itself.
+        { """{"data":[{"recognitionImgId":7,"recognitionImgUrl":"http://a/7.png"},"x",null,{"recognitionImgId":"1002","recognitionImgUrl":"http://a/2.png"}]}""", ["1002"] },
+        { """{"data":[{"recognitionImgId":"1003","recognitionImgUrl":{"u":1}}]}""", [] },
+        { """{"data":{"recognitionImgId":"1001"}}""", [] },
+        { """[1,2]""", [] },
+        { """{"data":[""", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerLists))]
+    public void The_marker_list_keeps_every_well_formed_entry(string answer, string[] ids) =>
+        Assert.Equal(ids, ARCameraCtrl.ReadMarkerList(answer).Select(e => e.Id));
 }
