@@ -23,7 +23,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _expired = new();
     private readonly List<EngineMeshRenderer> _renderers = new();
-    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<Component> _found = new();
     private readonly List<ParticleCloud> _clouds = new();
     private readonly TextureCache _textures = new();
     private readonly GlGraphicsDevice _device;
@@ -49,18 +49,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void Draw(Scene scene)
     {
         _frame++;
-        EngineCamera? camera = FindCamera(scene);
+        EngineCamera? camera = Collect(scene);
         if (camera is not null && (_ready || Prepare()))
         {
             if (camera.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit);
-            _renderers.Clear();
-            _clouds.Clear();
-            IReadOnlyList<SceneObject> roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                roots[i].GetComponentsInChildren(_renderers);
-                roots[i].GetComponentsInChildren(_clouds);
-            }
             if (camera.Background is { } background) DrawBackground(camera, background);
             if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
         }
@@ -81,14 +73,25 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Rlgl.UnloadVertexArray(_emptyVao);
     }
 
-    private EngineCamera? FindCamera(Scene scene)
+    // One walk of the scene a frame: the first active camera, and the renderers and particle clouds to draw.
+    private EngineCamera? Collect(Scene scene)
     {
-        _cameras.Clear();
+        _found.Clear();
+        _renderers.Clear();
+        _clouds.Clear();
         IReadOnlyList<SceneObject> roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_cameras);
-        foreach (EngineCamera c in _cameras)
-            if (c.IsActiveAndEnabled) return c;
-        return null;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_found);
+        EngineCamera? camera = null;
+        foreach (Component c in _found)
+        {
+            switch (c)
+            {
+                case EngineCamera candidate when camera is null && candidate.IsActiveAndEnabled: camera = candidate; break;
+                case EngineMeshRenderer renderer: _renderers.Add(renderer); break;
+                case ParticleCloud cloud: _clouds.Add(cloud); break;
+            }
+        }
+        return camera;
     }
 
     private bool Prepare()
