@@ -25,6 +25,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly UiRenderer _renderer;
     private readonly GlGraphicsDevice _device = new();
     private readonly MeshDrawer _meshes;
+    private readonly TextureCache _textures;
     private readonly WindowInput _input = new();
     private readonly List<Label> _labels = new();
     private readonly SynchronizationContext? _previousContext;
@@ -63,13 +64,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // from the wait.
         Raylib.SetTargetFPS(0);
 
-        _meshes = new MeshDrawer(_device);
+        // One cache of pictures on the GPU for both drawers: a video frame shown on a mesh and in an image goes up once.
+        _textures = new TextureCache();
+        _meshes = new MeshDrawer(_device, _textures);
         services.Graphics = _device;
         _atlas = new GlyphAtlas(fonts);
         _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
         var measurer = new AtlasTextMeasurer(_atlas);
-        _renderer = new UiRenderer(_atlas, measurer);
+        _renderer = new UiRenderer(_atlas, measurer, _textures);
         _background = UiRenderer.ToColor(options.Background, 1);
         Scene.Ui.TextMeasurer = measurer;
         Scene.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -187,7 +190,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (_stats.Frames > 0) Log.Info($"window: {_stats.Frames} frames, {_stats.Summary()}; {_atlas.BuildCount} font atlas builds");
         _meshes.Dispose();
         _device.Dispose();
-        _renderer.Dispose();
+        _textures.Dispose();
         _atlas.Dispose();
         _audio.Dispose();
         Raylib.CloseWindow();
@@ -255,6 +258,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             _meshes.Draw(Scene);
             _renderer.Draw(Scene);
+            _textures.EndFrame();
             DrawBars();
         }
         catch (Exception e)

@@ -25,7 +25,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly List<EngineMeshRenderer> _renderers = new();
     private readonly List<Component> _found = new();
     private readonly List<ParticleCloud> _clouds = new();
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly GlGraphicsDevice _device;
     private Shader _shader;
     private Shader _particles;
@@ -44,7 +44,11 @@ internal sealed unsafe class MeshDrawer : IDisposable
         public long LastUsed;
     }
 
-    public MeshDrawer(GlGraphicsDevice device) => _device = device;
+    public MeshDrawer(GlGraphicsDevice device, TextureCache textures)
+    {
+        _device = device;
+        _textures = textures;
+    }
 
     public void Draw(Scene scene)
     {
@@ -56,7 +60,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
             if (camera.Background is { } background) DrawBackground(camera, background);
             if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
         }
-        _textures.EndFrame();
         if (_frame % 60 != 0) return;
         FreeUnused();
         _device.EndFrame();
@@ -66,7 +69,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         foreach (GpuMesh gpu in _meshes.Values) Free(gpu);
         _meshes.Clear();
-        _textures.Dispose();
         if (!_ready) return;
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_particles);

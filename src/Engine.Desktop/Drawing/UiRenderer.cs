@@ -13,7 +13,7 @@ namespace Tarvex.Engine.Desktop.Drawing;
 /// Draws the widget trees: canvases from the lowest sort order up, each tree depth first with children over
 /// their parent, the same order hit testing walks backwards.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed class UiRenderer
 {
     private const float DisabledAlpha = 0.5f;
     private const float PressedShade = 0.8f;
@@ -21,12 +21,13 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly GlyphAtlas _atlas;
     private readonly AtlasTextMeasurer _measurer;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
 
-    public UiRenderer(GlyphAtlas atlas, AtlasTextMeasurer measurer)
+    public UiRenderer(GlyphAtlas atlas, AtlasTextMeasurer measurer, TextureCache textures)
     {
         _atlas = atlas;
         _measurer = measurer;
+        _textures = textures;
     }
 
     public void Draw(Scene scene)
@@ -36,10 +37,7 @@ internal sealed class UiRenderer : IDisposable
         IReadOnlyList<Canvas> canvases = scene.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) DrawObject(canvases[i].Object, canvases[i], 1f, scene.Time.RealTime);
-        _textures.EndFrame();
     }
-
-    public void Dispose() => _textures.Dispose();
 
     /// <param name="shiftX">Canvas units the object's labels are moved left: a scrolled text field's text.</param>
     private void DrawObject(SceneObject obj, Canvas canvas, float alpha, double now, float shiftX = 0)
