@@ -130,13 +130,6 @@ std::string precision(QuantParams q, bool uniform) {
     return s;
 }
 
-Bounds cube(Bounds b) {
-    float extent = 0;
-    for (int a = 0; a < 3; ++a) extent = std::max(extent, b.max[a] - b.min[a]);
-    for (int a = 0; a < 3; ++a) b.max[a] = b.min[a] + extent;
-    return b;
-}
-
 Row ours_row(const Corpus& c, QuantParams q, bool uniform, Output& out) {
     Row r;
     r.name = "ours " + precision(q, uniform);
@@ -211,7 +204,7 @@ Row meshopt_row(const Corpus& c, QuantParams q, bool uniform, bool zstd, Output&
         MeshoptFrame& m = (*frames)[i];
         m.v = f.vertex_count();
         m.n = f.indices.size();
-        const Bounds b = uniform ? cube(bounds_of({&f})) : bounds_of({&f});
+        const Bounds b = uniform ? uniform_bounds(bounds_of({&f})) : bounds_of({&f});
         QuantFrame qf;
         quantize(f, b, q, qf);
         for (int a = 0; a < 3; ++a) m.lo[a] = b.min[a], m.step[a] = (b.max[a] - b.min[a]) / float((1u << q.position_bits) - 1);

@@ -543,6 +543,13 @@ Bounds bounds_of(const std::vector<const MeshFrame*>& frames) {
     return b;
 }
 
+Bounds uniform_bounds(Bounds b) {
+    float extent = 0;
+    for (int a = 0; a < 3; ++a) extent = std::max(extent, b.max[a] - b.min[a]);
+    for (int a = 0; a < 3; ++a) b.max[a] = b.min[a] + extent;
+    return b;
+}
+
 void octahedral_encode(const float n[3], int bits, uint16_t& u, uint16_t& v) {
     const float l1 = std::fabs(n[0]) + std::fabs(n[1]) + std::fabs(n[2]);
     float x = 0, y = 0;

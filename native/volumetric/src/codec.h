@@ -118,6 +118,9 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
 // Bounds of a set of frames, with a margin of nothing: quantisation steps are computed from them.
 Bounds bounds_of(const std::vector<const MeshFrame*>& frames);
 
+// The same bounds stretched to a cube along the longest axis, so every axis gets the same step.
+Bounds uniform_bounds(Bounds b);
+
 void quantize(const MeshFrame& frame, const Bounds& bounds, const QuantParams& q, QuantFrame& out);
 
 // Codes `cur` as a key frame when `ref1` is null, else as a frame predicted from ref1 (and ref2).

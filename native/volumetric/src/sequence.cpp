@@ -27,12 +27,7 @@ std::vector<MeshSample> encode_sequence(const std::vector<MeshFrame>& frames, co
         while (end < frames.size() && end - start < group && same_layout(frames[end], frames[start])) ++end;
         std::vector<const MeshFrame*> members;
         for (size_t i = start; i < end; ++i) members.push_back(&frames[i]);
-        Bounds b = bounds_of(members);
-        if (o.uniform_step) {
-            float extent = 0;
-            for (int a = 0; a < 3; ++a) extent = std::max(extent, b.max[a] - b.min[a]);
-            for (int a = 0; a < 3; ++a) b.max[a] = b.min[a] + extent;
-        }
+        const Bounds b = o.uniform_step ? uniform_bounds(bounds_of(members)) : bounds_of(members);
         QuantFrame q[3];  // current, previous, the one before
         for (size_t i = start; i < end; ++i) {
             QuantFrame cur;
