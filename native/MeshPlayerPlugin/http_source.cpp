@@ -96,10 +96,6 @@ void init_once() {
 }  // namespace
 
 std::unique_ptr<HttpSource> HttpSource::open(const std::string& url, std::string& error) {
-    return open(url, Options{}, error);
-}
-
-std::unique_ptr<HttpSource> HttpSource::open(const std::string& url, const Options& options, std::string& error) {
     init_once();
     auto s = std::unique_ptr<HttpSource>(new HttpSource());
     CURL* c = curl_easy_init();
@@ -108,7 +104,6 @@ std::unique_ptr<HttpSource> HttpSource::open(const std::string& url, const Optio
         return nullptr;
     }
     s->curl_ = c;
-    s->url_ = url;
     curl_easy_setopt(c, CURLOPT_URL, url.c_str());
     // Only http and https, also after redirects: the address comes from content, not from us.
     curl_easy_setopt(c, CURLOPT_PROTOCOLS_STR, "http,https");
@@ -116,9 +111,9 @@ std::unique_ptr<HttpSource> HttpSource::open(const std::string& url, const Optio
     curl_easy_setopt(c, CURLOPT_FOLLOWLOCATION, 1L);
     curl_easy_setopt(c, CURLOPT_MAXREDIRS, 5L);
     curl_easy_setopt(c, CURLOPT_NOSIGNAL, 1L);  // decoding runs on threads of its own
-    curl_easy_setopt(c, CURLOPT_CONNECTTIMEOUT_MS, options.connect_timeout_ms);
+    curl_easy_setopt(c, CURLOPT_CONNECTTIMEOUT_MS, kConnectTimeoutMs);
     curl_easy_setopt(c, CURLOPT_LOW_SPEED_LIMIT, 1L);
-    curl_easy_setopt(c, CURLOPT_LOW_SPEED_TIME, options.stall_timeout_s);
+    curl_easy_setopt(c, CURLOPT_LOW_SPEED_TIME, kStallTimeoutS);
     curl_easy_setopt(c, CURLOPT_USERAGENT, "Tarvex MeshPlayerPlugin");
     curl_easy_setopt(c, CURLOPT_HEADERFUNCTION, on_header);
     curl_easy_setopt(c, CURLOPT_WRITEFUNCTION, on_body);

@@ -13,16 +13,13 @@ namespace tvx {
 
 class HttpSource final : public ByteSource {
 public:
-    struct Options {
-        long connect_timeout_ms = 5000;
-        // A transfer that moves less than one byte a second for this long is given up.
-        long stall_timeout_s = 10;
-    };
+    static constexpr long kConnectTimeoutMs = 5000;
+    // A transfer that moves less than one byte a second for this long is given up.
+    static constexpr long kStallTimeoutS = 10;
 
     // Asks the server for the first bytes to learn the file's size; fails with a message when the
     // address cannot be reached or the server does not answer ranges.
     static std::unique_ptr<HttpSource> open(const std::string& url, std::string& error);
-    static std::unique_ptr<HttpSource> open(const std::string& url, const Options& options, std::string& error);
     ~HttpSource() override;
 
     uint64_t size() const override { return size_; }
@@ -44,7 +41,6 @@ private:
 
     std::atomic<bool> interrupted_{false};
     void* curl_ = nullptr;
-    std::string url_;
     uint64_t size_ = 0;
     std::string error_;
     struct Block {
