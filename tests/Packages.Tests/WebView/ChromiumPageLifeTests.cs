@@ -127,6 +127,22 @@ public sealed class ChromiumPageLifeTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public void A_page_asked_for_while_the_renderer_crashes_is_the_one_loaded_after_the_crash()
+    {
+        browser.Server.Page("/busy", "<script>window.ready = true; function spin(ms) { setTimeout(function () { var t = Date.now(); while (Date.now() - t < ms) {} }, 0) }</script>");
+        browser.Server.Page("/after", "<script>window.ready = true</script><p id='after'>after the crash</p>");
+        browser.Open(browser.Server.Origin + "/busy");
+        // The crash reaches the renderer only once it is free again, after the next page was asked for.
+        browser.Evaluate("spin(2000)");
+        browser.Backend.Load("chrome://crash");
+        Thread.Sleep(300);
+        string after = browser.Server.Origin + "/after";
+        browser.Backend.Load(after);
+        Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("document.getElementById('after') ? 'yes' : 'no'") == "\"yes\"", 20), "the page asked for last did not come after the crash");
+        Assert.Equal(after, browser.Backend.Url);
+    }
+
+    [Fact]
     public void A_page_cannot_open_the_browsers_DevTools_socket()
     {
         browser.Server.Page("/probe", "<script>window.ready = true; function probe(a) { var w = new WebSocket(a); w.onopen = function () { window.result = 'open' }; w.onerror = function () { window.result = 'refused' } }</script>");

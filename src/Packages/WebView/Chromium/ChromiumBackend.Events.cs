@@ -92,19 +92,24 @@ public sealed partial class ChromiumBackend
         }
     }
 
-    /// <summary>A crashed renderer is reloaded; one that crashes again straight away gets our error page instead of a loop.</summary>
+    /// <summary>
+    /// A crashed renderer gets the view's page loaded again: the one asked for last, which a navigation under way when
+    /// the renderer went down never brought (a reload would bring back the page before it). One that crashes again
+    /// straight away gets our error page instead of a loop.
+    /// </summary>
     private void OnCrashed(BrowserSession session, string? sessionId)
     {
         DateTime now = DateTime.UtcNow;
         bool again = now - session.LastCrash < TimeSpan.FromSeconds(10);
         session.LastCrash = now;
+        string url = _url ?? "";
         if (!again)
         {
-            Log.Error("web view: the page's renderer crashed; reloading it");
-            session.Post("Page.reload", null, sessionId);
+            Log.Error("web view: the page's renderer crashed; loading its page again: " + Redact.Tokens(url));
+            if (url.Length > 0) Load(url);
+            else session.Post("Page.reload", null, sessionId);
             return;
         }
-        string url = _url ?? "";
         Log.Error("web view: the page's renderer crashed again; showing an error page: " + Redact.Tokens(url));
         session.Post("Page.navigate", new JsonObject { ["url"] = "data:text/html;charset=utf-8," + Uri.EscapeDataString(ErrorPage.Html(url, "页面崩溃 (the page crashed)")) }, sessionId);
     }
