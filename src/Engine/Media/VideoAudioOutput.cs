@@ -90,7 +90,7 @@ internal sealed class VideoAudioOutput
     {
         if (_clip!.SampleRate != player.AudioRate) AttachTarget(player.AudioRate);
         // While the pictures stand still the sound waits with them, and goes on from the same sample.
-        _clip.Held = !playing;
+        _clip.Hold(!playing);
         if (!playing) return;
         bool heard = normalSpeed && _target!.IsPlaying && ReferenceEquals(_target.Clip, _clip);
         if (!heard)
