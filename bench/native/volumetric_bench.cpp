@@ -33,6 +33,7 @@
 #include "container.h"
 #include "reader.h"
 #include "sequence.h"
+#include "vertex_order.h"
 
 #include <meshoptimizer.h>
 #ifdef HAVE_DRACO
@@ -371,17 +372,10 @@ std::vector<Corpus> scans(const std::string& tmp) {
         // Eight copies: each pass decodes new data, as playback does, not one frame kept in cache.
         Corpus stored{std::string(name) + ", as stored", std::vector<MeshFrame>(8, f), 1};
         out.push_back(stored);
-        meshopt_optimizeVertexCache(f.indices.data(), f.indices.data(), f.indices.size(), f.vertex_count());
-        std::vector<uint32_t> remap(f.vertex_count());
-        const size_t n = meshopt_optimizeVertexFetchRemap(remap.data(), f.indices.data(), f.indices.size(), f.vertex_count());
-        MeshFrame o;
-        o.positions.resize(n * 3);
-        o.normals.resize(n * 3);
-        meshopt_remapVertexBuffer(o.positions.data(), f.positions.data(), f.vertex_count(), 12, remap.data());
-        meshopt_remapVertexBuffer(o.normals.data(), f.normals.data(), f.vertex_count(), 12, remap.data());
-        o.indices.resize(f.indices.size());
-        meshopt_remapIndexBuffer(o.indices.data(), f.indices.data(), f.indices.size(), remap.data());
-        out.push_back(Corpus{std::string(name) + ", vertex-cache ordered", std::vector<MeshFrame>(8, o), 1});
+        const capture::VertexOrder order(f.indices, f.vertex_count(), true);
+        order.apply(f.positions, 3);
+        order.apply(f.normals, 3);
+        out.push_back(Corpus{std::string(name) + ", vertex-cache ordered", std::vector<MeshFrame>(8, f), 1});
     }
     return out;
 }
