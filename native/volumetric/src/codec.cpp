@@ -17,7 +17,6 @@ namespace {
 
 constexpr uint8_t kMagic0 = 'T';
 constexpr uint8_t kMagic1 = 'M';
-constexpr uint8_t kVersion = 4;  // 1 coded indices as varints, 2 every residual as two byte planes, 3 indices as byte planes
 
 constexpr uint8_t kFlagKey = 1 << 0;
 constexpr uint8_t kFlagNormals = 1 << 1;
@@ -346,7 +345,7 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     if (!c.u8(m0) || !c.u8(m1) || !c.u8(version) || !c.u8(flags) || !c.le32(v) || !c.le32(t))
         return DecodeError::too_short;
     if (m0 != kMagic0 || m1 != kMagic1) return DecodeError::bad_magic;
-    if (version != kVersion) return DecodeError::unsupported_version;
+    if (version != kFrameVersion) return DecodeError::unsupported_version;
     if (flags & ~kKnownFlags) return DecodeError::bad_header;
     const bool key = flags & kFlagKey;
     if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta | kFlagNormalsIntra)))
@@ -635,7 +634,7 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
     Writer w;
     w.u8(kMagic0);
     w.u8(kMagic1);
-    w.u8(kVersion);
+    w.u8(kFrameVersion);
     w.u8(uint8_t((key ? kFlagKey : 0) | (cur.has_normals ? kFlagNormals : 0) | (cur.has_uvs ? kFlagUvs : 0) |
                  (uv_unchanged ? kFlagUvUnchanged : 0) | (ref2 ? kFlagSecondOrder : 0) |
                  (ref1 && delta ? kFlagMotionDelta : 0)));
