@@ -33,6 +33,7 @@
 #include "container.h"
 #include "reader.h"
 #include "sequence.h"
+#include "vertex_order.h"
 
 #include <meshoptimizer.h>
 #ifdef HAVE_DRACO
@@ -90,12 +91,11 @@ struct Row {
 
 bool is_key(const Corpus& c, size_t i) { return i % c.group == 0; }
 
-size_t written_key(const MeshFrame& f) { return raw_bytes(f); }
 size_t written_pred(const MeshFrame& f) { return (f.positions.size() + f.normals.size()) * 4; }
 
 void count_frames(const Corpus& c, Row& r) {
     for (size_t i = 0; i < c.frames.size(); ++i) {
-        if (is_key(c, i)) ++r.keys, r.key_written += double(written_key(c.frames[i]));
+        if (is_key(c, i)) ++r.keys, r.key_written += double(raw_bytes(c.frames[i]));
         else ++r.preds, r.pred_written += double(written_pred(c.frames[i]));
     }
 }
@@ -207,8 +207,8 @@ Row meshopt_row(const Corpus& c, QuantParams q, bool uniform, bool zstd, Output&
         const Bounds b = uniform ? uniform_bounds(bounds_of({&f})) : bounds_of({&f});
         QuantFrame qf;
         quantize(f, b, q, qf);
-        for (int a = 0; a < 3; ++a) m.lo[a] = b.min[a], m.step[a] = (b.max[a] - b.min[a]) / float((1u << q.position_bits) - 1);
-        for (int a = 0; a < 2; ++a) m.uv_lo[a] = b.uv_min[a], m.uv_step[a] = (b.uv_max[a] - b.uv_min[a]) / float((1u << q.uv_bits) - 1);
+        for (int a = 0; a < 3; ++a) m.lo[a] = b.min[a], m.step[a] = 2 * position_error_bound(b, q, a);
+        for (int a = 0; a < 2; ++a) m.uv_lo[a] = b.uv_min[a], m.uv_step[a] = 2 * uv_error_bound(b, q, a);
         std::vector<uint16_t> p(m.v * 4, 0), t(m.v * 2, 0);
         for (size_t k = 0; k < m.v; ++k)
             for (int a = 0; a < 3; ++a) p[k * 4 + a] = qf.pos[a * m.v + k];
@@ -317,7 +317,7 @@ Row draco_row(const Corpus& c, QuantParams q, size_t max_frames, Output& out) {
         coded->emplace_back(buf.data(), buf.data() + buf.size());
         ++r.keys;
         r.key_bytes += double(buf.size());
-        r.key_written += double(written_key(f));
+        r.key_written += double(raw_bytes(f));
     }
     r.run = [coded, &out] {
         Pass p;
@@ -371,17 +371,10 @@ std::vector<Corpus> scans(const std::string& tmp) {
         // Eight copies: each pass decodes new data, as playback does, not one frame kept in cache.
         Corpus stored{std::string(name) + ", as stored", std::vector<MeshFrame>(8, f), 1};
         out.push_back(stored);
-        meshopt_optimizeVertexCache(f.indices.data(), f.indices.data(), f.indices.size(), f.vertex_count());
-        std::vector<uint32_t> remap(f.vertex_count());
-        const size_t n = meshopt_optimizeVertexFetchRemap(remap.data(), f.indices.data(), f.indices.size(), f.vertex_count());
-        MeshFrame o;
-        o.positions.resize(n * 3);
-        o.normals.resize(n * 3);
-        meshopt_remapVertexBuffer(o.positions.data(), f.positions.data(), f.vertex_count(), 12, remap.data());
-        meshopt_remapVertexBuffer(o.normals.data(), f.normals.data(), f.vertex_count(), 12, remap.data());
-        o.indices.resize(f.indices.size());
-        meshopt_remapIndexBuffer(o.indices.data(), f.indices.data(), f.indices.size(), remap.data());
-        out.push_back(Corpus{std::string(name) + ", vertex-cache ordered", std::vector<MeshFrame>(8, o), 1});
+        const capture::VertexOrder order(f.indices, f.vertex_count(), true);
+        order.apply(f.positions, 3);
+        order.apply(f.normals, 3);
+        out.push_back(Corpus{std::string(name) + ", vertex-cache ordered", std::vector<MeshFrame>(8, f), 1});
     }
     return out;
 }

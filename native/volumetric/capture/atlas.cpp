@@ -5,6 +5,8 @@
 #include <numeric>
 #include <unordered_map>
 
+#include "sequence.h"
+
 namespace tvx::capture {
 namespace {
 
@@ -20,11 +22,8 @@ Atlas build_atlas(const std::vector<float>& pos, const std::vector<uint32_t>& id
     // Each triangle faces one of six axis directions; a chart is a connected run of one direction.
     std::vector<uint8_t> label(tris);
     for (size_t t = 0; t < tris; ++t) {
-        const float* a = &pos[size_t(idx[3 * t]) * 3];
-        const float* b = &pos[size_t(idx[3 * t + 1]) * 3];
-        const float* c = &pos[size_t(idx[3 * t + 2]) * 3];
-        const float e1[3] = {b[0] - a[0], b[1] - a[1], b[2] - a[2]}, e2[3] = {c[0] - a[0], c[1] - a[1], c[2] - a[2]};
-        const float n[3] = {e1[1] * e2[2] - e1[2] * e2[1], e1[2] * e2[0] - e1[0] * e2[2], e1[0] * e2[1] - e1[1] * e2[0]};
+        float n[3];
+        face_normal(pos.data(), &idx[3 * t], n);
         int axis = 0;
         for (int k = 1; k < 3; ++k)
             if (std::fabs(n[k]) > std::fabs(n[axis])) axis = k;
@@ -65,14 +64,15 @@ Atlas build_atlas(const std::vector<float>& pos, const std::vector<uint32_t>& id
         }
     std::vector<uint32_t> chart_of(tris), chart_id(tris, UINT32_MAX);
     Atlas out;
+    uint32_t charts = 0;
     for (size_t t = 0; t < tris; ++t) {
         const uint32_t r = find(parent, uint32_t(t));
-        if (chart_id[r] == UINT32_MAX) chart_id[r] = out.charts++;
+        if (chart_id[r] == UINT32_MAX) chart_id[r] = charts++;
         chart_of[t] = chart_id[r];
     }
 
     // Split vertices: one copy per (vertex, chart), projected on the chart's axis plane.
-    std::vector<uint8_t> chart_label(out.charts);
+    std::vector<uint8_t> chart_label(charts);
     for (size_t t = 0; t < tris; ++t) chart_label[chart_of[t]] = label[t];
     std::unordered_map<uint64_t, uint32_t> copy;
     copy.reserve(pos.size() / 2);
@@ -97,7 +97,7 @@ Atlas build_atlas(const std::vector<float>& pos, const std::vector<uint32_t>& id
 
     // Shelf packing, tallest charts first, a small gutter around each, then scaled to the unit square.
     struct Box { float lo[2], hi[2], at[2]; };
-    std::vector<Box> box(out.charts, Box{{1e9f, 1e9f}, {-1e9f, -1e9f}, {0, 0}});
+    std::vector<Box> box(charts, Box{{1e9f, 1e9f}, {-1e9f, -1e9f}, {0, 0}});
     for (size_t i = 0; i < out.source.size(); ++i)
         for (int a = 0; a < 2; ++a) {
             Box& b = box[copy_chart[i]];
@@ -107,7 +107,7 @@ Atlas build_atlas(const std::vector<float>& pos, const std::vector<uint32_t>& id
     double area = 0;
     for (const Box& b : box) area += double(b.hi[0] - b.lo[0]) * (b.hi[1] - b.lo[1]);
     const float side = float(std::sqrt(area / 0.6)), gutter = side / 512;
-    std::vector<uint32_t> order(out.charts);
+    std::vector<uint32_t> order(charts);
     std::iota(order.begin(), order.end(), 0u);
     std::sort(order.begin(), order.end(), [&](uint32_t a, uint32_t b) {
         return box[a].hi[1] - box[a].lo[1] > box[b].hi[1] - box[b].lo[1];

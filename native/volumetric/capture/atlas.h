@@ -10,7 +10,6 @@ struct Atlas {
     std::vector<float> uvs;          // 2 per output vertex
     std::vector<uint32_t> source;    // the input vertex each output vertex copies
     std::vector<uint32_t> indices;   // the triangles over the output vertices
-    uint32_t charts = 0;
 };
 
 Atlas build_atlas(const std::vector<float>& positions, const std::vector<uint32_t>& indices);

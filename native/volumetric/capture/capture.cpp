@@ -8,6 +8,7 @@
 #include "figure.h"
 #include "isosurface.h"
 #include "sequence.h"
+#include "vertex_order.h"
 
 namespace tvx::capture {
 namespace {
@@ -35,12 +36,7 @@ TriMesh mesh_pose(const Pose& pose, uint32_t triangles) {
     simple.resize(meshopt_simplify(simple.data(), m.indices.data(), m.indices.size(), m.positions.data(), vc,
                                    12, size_t(triangles) * 3, 0.05f));
     m.indices = std::move(simple);
-    std::vector<uint32_t> remap(vc);
-    const size_t used = meshopt_optimizeVertexFetchRemap(remap.data(), m.indices.data(), m.indices.size(), vc);
-    std::vector<float> p(used * 3);
-    meshopt_remapVertexBuffer(p.data(), m.positions.data(), vc, 12, remap.data());
-    meshopt_remapIndexBuffer(m.indices.data(), m.indices.data(), m.indices.size(), remap.data());
-    m.positions = std::move(p);
+    VertexOrder(m.indices, vc, false).apply(m.positions, 3);
     return m;
 }
 
@@ -48,16 +44,12 @@ Captured capture_pose(const Pose& pose, uint32_t triangles) {
     Captured c;
     c.welded = mesh_pose(pose, triangles);
     Atlas atlas = build_atlas(c.welded.positions, c.welded.indices);
-    const size_t n = atlas.source.size();
-    meshopt_optimizeVertexCache(atlas.indices.data(), atlas.indices.data(), atlas.indices.size(), n);
-    std::vector<uint32_t> remap(n);
-    const size_t used = meshopt_optimizeVertexFetchRemap(remap.data(), atlas.indices.data(), atlas.indices.size(), n);
-    c.source.resize(used);
-    c.uvs.resize(used * 2);
-    meshopt_remapVertexBuffer(c.source.data(), atlas.source.data(), n, 4, remap.data());
-    meshopt_remapVertexBuffer(c.uvs.data(), atlas.uvs.data(), n, 8, remap.data());
-    c.indices.resize(atlas.indices.size());
-    meshopt_remapIndexBuffer(c.indices.data(), atlas.indices.data(), atlas.indices.size(), remap.data());
+    const VertexOrder order(atlas.indices, atlas.source.size(), true);
+    order.apply(atlas.source, 1);
+    order.apply(atlas.uvs, 2);
+    c.source = std::move(atlas.source);
+    c.uvs = std::move(atlas.uvs);
+    c.indices = std::move(atlas.indices);
     return c;
 }
 

@@ -17,7 +17,6 @@ namespace {
 
 constexpr uint8_t kMagic0 = 'T';
 constexpr uint8_t kMagic1 = 'M';
-constexpr uint8_t kVersion = 4;  // 1 coded indices as varints, 2 every residual as two byte planes, 3 indices as byte planes
 
 constexpr uint8_t kFlagKey = 1 << 0;
 constexpr uint8_t kFlagNormals = 1 << 1;
@@ -346,7 +345,7 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     if (!c.u8(m0) || !c.u8(m1) || !c.u8(version) || !c.u8(flags) || !c.le32(v) || !c.le32(t))
         return DecodeError::too_short;
     if (m0 != kMagic0 || m1 != kMagic1) return DecodeError::bad_magic;
-    if (version != kVersion) return DecodeError::unsupported_version;
+    if (version != kFrameVersion) return DecodeError::unsupported_version;
     if (flags & ~kKnownFlags) return DecodeError::bad_header;
     const bool key = flags & kFlagKey;
     if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta | kFlagNormalsIntra)))
@@ -614,15 +613,28 @@ bool same_topology(const QuantFrame& a, const QuantFrame& b) {
 }
 
 namespace {
+// One attribute's residuals against its prediction, as a stream.
+void put_attribute(Writer& w, const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1,
+                   const std::vector<uint16_t>* r2, bool delta, size_t comps, uint32_t v, const EncodeOptions& o) {
+    std::vector<uint16_t> z(c.size());
+    for (size_t k = 0; k < comps; ++k)
+        residuals(c.data() + k * v, r1 ? r1->data() + k * v : nullptr, r2 ? r2->data() + k * v : nullptr, delta, v,
+                  z.data() + k * v);
+    std::vector<uint8_t> raw;
+    put_residuals(z, comps, v, raw);
+    put_stream(w, raw, o);
+}
+
+// `intra_normals` is the normals stream coded as a key frame codes it, for a predicted frame that has normals.
 std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, const QuantFrame* ref2, bool delta,
-                                 const EncodeOptions& o) {
+                                 const std::vector<uint8_t>* intra_normals, const EncodeOptions& o) {
     const bool key = ref1 == nullptr;
     const uint32_t v = cur.vertex_count;
     const bool uv_unchanged = !key && cur.has_uvs && cur.uv == ref1->uv;
     Writer w;
     w.u8(kMagic0);
     w.u8(kMagic1);
-    w.u8(kVersion);
+    w.u8(kFrameVersion);
     w.u8(uint8_t((key ? kFlagKey : 0) | (cur.has_normals ? kFlagNormals : 0) | (cur.has_uvs ? kFlagUvs : 0) |
                  (uv_unchanged ? kFlagUvUnchanged : 0) | (ref2 ? kFlagSecondOrder : 0) |
                  (ref1 && delta ? kFlagMotionDelta : 0)));
@@ -638,37 +650,23 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
         for (float f : cur.bounds.uv_min) w.lef32(f);
         for (float f : cur.bounds.uv_max) w.lef32(f);
     }
-    std::vector<uint16_t> z;
-    std::vector<uint8_t> raw;
-    auto coded = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
-                     size_t comps) {
-        z.resize(c.size());
-        for (size_t k = 0; k < comps; ++k)
-            residuals(c.data() + k * v, r1 ? r1->data() + k * v : nullptr, r2 ? r2->data() + k * v : nullptr, delta, v,
-                      z.data() + k * v);
-        put_residuals(z, comps, v, raw);
-        Writer s;
-        put_stream(s, raw, o);
-        return std::move(s.out);
-    };
-    auto attribute = [&](const std::vector<uint16_t>& c, const std::vector<uint16_t>* r1, const std::vector<uint16_t>* r2,
-                         size_t comps) { w.bytes(coded(c, r1, r2, comps)); };
-    attribute(cur.pos, ref1 ? &ref1->pos : nullptr, ref2 ? &ref2->pos : nullptr, 3);
+    put_attribute(w, cur.pos, ref1 ? &ref1->pos : nullptr, ref2 ? &ref2->pos : nullptr, delta, 3, v, o);
     if (cur.has_normals) {
         // Normals recomputed from noisy captured positions follow their neighbours better than
         // their previous frame: a predicted frame may code them as a key frame does.
-        std::vector<uint8_t> n = coded(cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, 2);
-        if (ref1) {
-            std::vector<uint8_t> intra = coded(cur.nrm, nullptr, nullptr, 2);
-            if (intra.size() < n.size()) {
-                n = std::move(intra);
-                w.out[3] |= kFlagNormalsIntra;
-            }
+        Writer n;
+        put_attribute(n, cur.nrm, ref1 ? &ref1->nrm : nullptr, ref2 ? &ref2->nrm : nullptr, delta, 2, v, o);
+        if (intra_normals && intra_normals->size() < n.out.size()) {
+            w.out[3] |= kFlagNormalsIntra;
+            w.bytes(*intra_normals);
+        } else {
+            w.bytes(n.out);
         }
-        w.bytes(n);
     }
-    if (cur.has_uvs && !uv_unchanged) attribute(cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, 2);
+    if (cur.has_uvs && !uv_unchanged)
+        put_attribute(w, cur.uv, ref1 ? &ref1->uv : nullptr, ref2 ? &ref2->uv : nullptr, delta, 2, v, o);
     if (key) {
+        std::vector<uint8_t> raw;
         encode_triangles(cur.indices, v, raw);
         put_stream(w, raw, o);
     }
@@ -678,17 +676,21 @@ std::vector<uint8_t> encode_with(const QuantFrame& cur, const QuantFrame* ref1, 
 
 std::vector<uint8_t> encode_frame(const QuantFrame& cur, const QuantFrame* ref1, const QuantFrame* ref2,
                                   const EncodeOptions& o) {
-    if (!ref1) return encode_with(cur, nullptr, nullptr, false, o);
+    if (!ref1) return encode_with(cur, nullptr, nullptr, false, nullptr, o);
+    // Without a reference the prediction mode changes nothing, so every mode shares one intra stream.
+    Writer intra;
+    if (cur.has_normals) put_attribute(intra, cur.nrm, nullptr, nullptr, false, 2, cur.vertex_count, o);
+    const std::vector<uint8_t>* intra_normals = cur.has_normals ? &intra.out : nullptr;
     // Which prediction wins depends on the motion (smooth or jittery, rigid or not); trying each
     // costs the encoder only, the decoder reads the choice from the flags.
     const bool two = ref2 && same_topology(*ref1, *ref2) && same_topology(cur, *ref1);
-    std::vector<uint8_t> best;
     if (o.prediction >= 0) {
         const int mode = two ? o.prediction : o.prediction & 1;
-        return encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, o);
+        return encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, intra_normals, o);
     }
+    std::vector<uint8_t> best;
     for (int mode = 0; mode < (two ? 4 : 2); ++mode) {
-        std::vector<uint8_t> c = encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, o);
+        std::vector<uint8_t> c = encode_with(cur, ref1, mode >= 2 ? ref2 : nullptr, mode & 1, intra_normals, o);
         if (best.empty() || c.size() < best.size()) best = std::move(c);
     }
     return best;

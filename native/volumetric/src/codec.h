@@ -11,6 +11,10 @@
 
 namespace tvx {
 
+// The coded frame format this codec writes and reads; the container's sample entry names it too.
+// 1 coded indices as varints, 2 every residual as two byte planes, 3 indices as byte planes.
+constexpr uint8_t kFrameVersion = 4;
+
 enum class DecodeError : int {
     ok = 0,
     too_short,            // fewer bytes than the fixed header, or a stream header cut off

@@ -226,7 +226,7 @@ ContainerError read_sample_entry(Cursor s, MeshConfig& cfg) {
     (void)unused;
     // Versions 1 and 2 held frames of formats this decoder no longer reads (varint indices;
     // residuals as byte planes only).
-    if (cfg.version != 4) return ContainerError::bad_sample_entry;
+    if (cfg.version != kFrameVersion) return ContainerError::bad_sample_entry;
     return ContainerError::ok;
 }
 

@@ -9,6 +9,8 @@
 #include <string>
 #include <vector>
 
+#include "codec.h"
+
 namespace tvx {
 
 enum class ContainerError : int {
@@ -70,7 +72,7 @@ private:
 
 // What the mesh sample entry says about the whole track.
 struct MeshConfig {
-    uint8_t version = 4;  // the mesh frame format version the track holds
+    uint8_t version = kFrameVersion;  // the mesh frame format version the track holds
     uint8_t position_bits = 16, normal_bits = 10, uv_bits = 16;
     uint32_t max_vertices = 0;   // largest vertex count of any frame
     uint32_t max_triangles = 0;  // largest triangle count of any frame

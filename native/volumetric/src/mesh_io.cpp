@@ -14,6 +14,11 @@ namespace tvx {
 
 namespace {
 long resolve(long i, size_t count) { return i < 0 ? long(count) + i : i - 1; }
+
+// A polygon as a fan of triangles around its first corner.
+void add_fan(const std::vector<uint32_t>& poly, std::vector<uint32_t>& indices) {
+    for (size_t k = 2; k < poly.size(); ++k) indices.insert(indices.end(), {poly[0], poly[k - 1], poly[k]});
+}
 }  // namespace
 
 bool read_obj(const std::string& path, MeshFrame& out, std::string& error) {
@@ -80,7 +85,7 @@ bool read_obj(const std::string& path, MeshFrame& out, std::string& error) {
                 }
                 poly.push_back(it->second);
             }
-            for (size_t k = 2; k < poly.size(); ++k) out.indices.insert(out.indices.end(), {poly[0], poly[k - 1], poly[k]});
+            add_fan(poly, out.indices);
         }
     }
     if (!any_t) out.uvs.clear();
@@ -241,7 +246,7 @@ bool read_ply(const std::string& path, MeshFrame& out, std::string& error) {
                 poly.push_back(uint32_t(v));
             }
             if (p.name == "vertex_indices" || p.name == "vertex_index")
-                for (size_t k = 2; k < poly.size(); ++k) out.indices.insert(out.indices.end(), {poly[0], poly[k - 1], poly[k]});
+                add_fan(poly, out.indices);
         }
     }
     if (!has_n) compute_normals(out);
@@ -276,19 +281,20 @@ bool read_off(const std::string& path, MeshFrame& out, std::string& error) {
             error = path + ": vertex data cut short";
             return false;
         }
+    std::vector<uint32_t> poly;
     for (size_t i = 0; i < nf; ++i) {
         size_t n = 0;
         if (!(in >> n) || n > 64) {
             error = path + ": face data cut short";
             return false;
         }
-        std::vector<uint32_t> poly(n);
+        poly.resize(n);
         for (uint32_t& v : poly)
             if (!(in >> v) || v >= nv) {
                 error = path + ": face index missing or out of range";
                 return false;
             }
-        for (size_t k = 2; k < poly.size(); ++k) out.indices.insert(out.indices.end(), {poly[0], poly[k - 1], poly[k]});
+        add_fan(poly, out.indices);
         std::string rest;
         std::getline(in, rest);  // optional colour
     }

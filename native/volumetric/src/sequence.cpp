@@ -47,16 +47,23 @@ std::vector<MeshSample> encode_sequence(const std::vector<MeshFrame>& frames, co
     return out;
 }
 
+void face_normal(const float* positions, const uint32_t* corners, float n[3]) {
+    const float* a = &positions[size_t(corners[0]) * 3];
+    const float* b = &positions[size_t(corners[1]) * 3];
+    const float* c = &positions[size_t(corners[2]) * 3];
+    const float e1[3] = {b[0] - a[0], b[1] - a[1], b[2] - a[2]};
+    const float e2[3] = {c[0] - a[0], c[1] - a[1], c[2] - a[2]};
+    n[0] = e1[1] * e2[2] - e1[2] * e2[1];
+    n[1] = e1[2] * e2[0] - e1[0] * e2[2];
+    n[2] = e1[0] * e2[1] - e1[1] * e2[0];
+}
+
 void compute_normals(MeshFrame& f) {
     const size_t v = f.vertex_count();
     f.normals.assign(v * 3, 0.0f);
     for (size_t t = 0; t + 2 < f.indices.size(); t += 3) {
-        const float* a = &f.positions[size_t(f.indices[t]) * 3];
-        const float* b = &f.positions[size_t(f.indices[t + 1]) * 3];
-        const float* c = &f.positions[size_t(f.indices[t + 2]) * 3];
-        const float e1[3] = {b[0] - a[0], b[1] - a[1], b[2] - a[2]};
-        const float e2[3] = {c[0] - a[0], c[1] - a[1], c[2] - a[2]};
-        const float n[3] = {e1[1] * e2[2] - e1[2] * e2[1], e1[2] * e2[0] - e1[0] * e2[2], e1[0] * e2[1] - e1[1] * e2[0]};
+        float n[3];
+        face_normal(f.positions.data(), &f.indices[t], n);
         for (int k = 0; k < 3; ++k)
             for (int a2 = 0; a2 < 3; ++a2) f.normals[size_t(f.indices[t + k]) * 3 + a2] += n[a2];
     }

@@ -36,6 +36,9 @@ int read_frame_code(const uint8_t* rgb, int width, int height);
 
 // Area-weighted vertex normals from the triangles.
 void compute_normals(MeshFrame& f);
+// The normal of one triangle (three indices into `positions`, three floats a vertex), as long as
+// twice its area, on the side its corners turn counter-clockwise.
+void face_normal(const float* positions, const uint32_t* corners, float n[3]);
 
 bool read_obj(const std::string& path, MeshFrame& out, std::string& error);
 bool write_obj(const std::string& path, const MeshFrame& f);

@@ -6,6 +6,7 @@
 #include <cstdlib>
 #include <cstring>
 #include <filesystem>
+#include <functional>
 #include <map>
 #include <string>
 #include <vector>
@@ -203,50 +204,46 @@ bool synth_texture_track(uint32_t frames, double fps, int size, uint32_t group, 
     return true;
 }
 
-int cmd_synth(const Args& a) {
-    if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
-    const std::string out = a.positional[0];
-    const uint32_t tris = uint32_t(a.num("triangles", 50000, 16, 8000000));
-    const uint32_t frames = uint32_t(a.num("frames", 90, 1, 100000));
+// What synth and capture share: the options beside their own counts, then the frames that `make` generates
+// (from the rate and the group length) coded and written, with the synthetic texture track unless --no-texture.
+int write_generated(const Args& a, uint32_t frames,
+                    const std::function<std::vector<MeshFrame>(double fps, uint32_t group)>& make) {
     const double fps = a.real("fps", 30);
     const int size = int(a.num("size", 256, 64, 4096)) & ~15;
     SequenceOptions o = coding_options(a);
     const SoundKind sound = sound_option(a);
-
-    WriteInput in;
-    std::vector<MeshFrame> seq;
-    seq.reserve(frames);
-    for (uint32_t i = 0; i < frames; ++i) seq.push_back(synth_frame(i, tris, o.group_length, float(fps)));
-    in.samples = encode_sequence(seq, o, in.config);
-    seq.clear();
-    mesh_only_timing(fps, in);
-
-    if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, sound, in)) return 1;
-    return finish(out, in) ? 0 : 1;
-}
-
-
-// Capture-like content: every frame meshed anew, or with --tracked one topology per group.
-int cmd_capture(const Args& a) {
-    if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
-    const uint32_t tris = uint32_t(a.num("triangles", 200000, 1000, 4000000));
-    const uint32_t frames = uint32_t(a.num("frames", 30, 1, 100000));
-    const double fps = a.real("fps", 30);
-    const int size = int(a.num("size", 256, 64, 4096)) & ~15;
-    SequenceOptions o = coding_options(a);
-    const SoundKind sound = sound_option(a);
-    std::vector<MeshFrame> seq;
-    if (a.flag("tracked")) {
-        seq = capture::tracked_frames(frames, tris, o.group_length, float(fps));
-    } else {
-        for (uint32_t i = 0; i < frames; ++i) seq.push_back(capture::capture_frame(i, tris, float(fps)));
-    }
+    std::vector<MeshFrame> seq = make(fps, o.group_length);
     WriteInput in;
     in.samples = encode_sequence(seq, o, in.config);
     seq.clear();
     mesh_only_timing(fps, in);
     if (!a.flag("no-texture") && !synth_texture_track(frames, fps, size, o.group_length, sound, in)) return 1;
     return finish(a.positional[0], in) ? 0 : 1;
+}
+
+int cmd_synth(const Args& a) {
+    if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
+    const uint32_t tris = uint32_t(a.num("triangles", 50000, 16, 8000000));
+    const uint32_t frames = uint32_t(a.num("frames", 90, 1, 100000));
+    return write_generated(a, frames, [&](double fps, uint32_t group) {
+        std::vector<MeshFrame> seq;
+        seq.reserve(frames);
+        for (uint32_t i = 0; i < frames; ++i) seq.push_back(synth_frame(i, tris, group, float(fps)));
+        return seq;
+    });
+}
+
+// Capture-like content: every frame meshed anew, or with --tracked one topology per group.
+int cmd_capture(const Args& a) {
+    if (a.positional.size() != 1) return std::fprintf(stderr, "%s", kUsage), 2;
+    const uint32_t tris = uint32_t(a.num("triangles", 200000, 1000, 4000000));
+    const uint32_t frames = uint32_t(a.num("frames", 30, 1, 100000));
+    return write_generated(a, frames, [&](double fps, uint32_t group) {
+        if (a.flag("tracked")) return capture::tracked_frames(frames, tris, group, float(fps));
+        std::vector<MeshFrame> seq;
+        for (uint32_t i = 0; i < frames; ++i) seq.push_back(capture::capture_frame(i, tris, float(fps)));
+        return seq;
+    });
 }
 
 // ".PLY", ".Ply" and ".ply" are one kind of file.

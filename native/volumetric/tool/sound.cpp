@@ -8,6 +8,7 @@ namespace tvx {
 namespace {
 
 constexpr double kPi = 3.14159265358979323846;
+constexpr size_t kNone = size_t(-1);  // no note or syllable tuned yet
 
 // Notes of a major pentatonic scale from A3, in an order that wanders like a tune.
 constexpr int kTune[] = {0, 2, 4, 7, 9, 7, 4, 2, 4, 7, 9, 12, 9, 7, 4, 0};
@@ -15,12 +16,16 @@ constexpr double kNoteSeconds = 0.25;
 
 std::vector<float> tones(size_t n, int rate) {
     std::vector<float> out(n);
-    double phase = 0;
+    double phase = 0, f = 0;
+    size_t tuned = kNone;
     for (size_t i = 0; i < n; ++i) {
         const double t = double(i) / rate;
         const size_t note = size_t(t / kNoteSeconds);
         const double in_note = t - double(note) * kNoteSeconds;
-        const double f = 220.0 * std::pow(2.0, kTune[note % (sizeof kTune / sizeof kTune[0])] / 12.0);
+        if (note != tuned) {
+            f = 220.0 * std::pow(2.0, kTune[note % (sizeof kTune / sizeof kTune[0])] / 12.0);
+            tuned = note;
+        }
         phase += 2 * kPi * f / rate;
         // A quick attack, an exponential decay and a short fade at the end: plucked notes, no clicks at the joins.
         const double env = std::min({1.0, in_note / 0.01, (kNoteSeconds - in_note) / 0.01}) * std::exp(-in_note * 9.0);
@@ -54,6 +59,7 @@ std::vector<float> voice(size_t n, int rate) {
     std::vector<float> out(n);
     Resonator f1, f2;
     double phase = 0, peak = 1e-9;
+    size_t tuned = kNone;
     for (size_t i = 0; i < n; ++i) {
         const double t = double(i) / rate;
         const size_t syllable = size_t(t / kSyllableSeconds);
@@ -61,9 +67,12 @@ std::vector<float> voice(size_t n, int rate) {
         // Each phrase of seven syllables rises then falls in pitch, and ends in a short pause.
         const size_t in_phrase = syllable % 8;
         const double f0 = 110 + 30 * std::sin(kPi * (double(in_phrase) + in_syllable) / 7.0);
-        const double* v = kVowels[(syllable * 3) % 5];
-        f1.tune(v[0], 90, rate);
-        f2.tune(v[1], 120, rate);
+        if (syllable != tuned) {
+            const double* v = kVowels[(syllable * 3) % 5];
+            f1.tune(v[0], 90, rate);
+            f2.tune(v[1], 120, rate);
+            tuned = syllable;
+        }
         phase += f0 / rate;
         if (phase >= 1) phase -= 1;
         // Glottal pulses: a sharp rise once a period and a slow fall, rich in harmonics like a voice.
