@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.EndToEnd.Tests;
 
@@ -17,31 +17,13 @@ public static class MarkerClips
         {
             if (s_made.TryGetValue(name, out string? made)) return made;
             string path = Path.Combine(s_dir, name);
-            var start = new ProcessStartInfo(Tool()) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "clip", chapter.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), path })
-                start.ArgumentList.Add(a);
-            if (empty) start.ArgumentList.Add("--empty");
-            using Process p = Process.Start(start)!;
-            string err = p.StandardError.ReadToEnd();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException("tarvex-markers failed: " + err);
+            var args = new List<string> { "clip", chapter.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), path };
+            if (empty) args.Add("--empty");
+            NativeTools.Run(NativeTools.Find("tarvex-markers"), [.. args]);
             // The poses file is for accuracy tests; the camera plays the pictures.
             File.Move(Path.Combine(path, "poses.csv"), Path.Combine(s_dir, name + "-poses.csv"), overwrite: true);
             s_made[name] = path;
             return path;
         }
-    }
-
-    private static string Tool()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Tarvex.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no repository root above the tests");
-        foreach (string config in new[] { "Release", "Debug" })
-        {
-            string tool = Path.Combine(dir, "artifacts", "native", config, "bin", "tarvex-markers");
-            if (File.Exists(tool)) return tool;
-        }
-        throw new InvalidOperationException("the marker tool has not been built");
     }
 }
