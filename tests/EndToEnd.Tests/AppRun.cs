@@ -38,6 +38,11 @@ public sealed class AppRun
         ? Directory.GetFiles(Path.Combine(Data, "logs")).Order().Select(File.ReadAllText)
         : []);
 
+    /// <summary>The name=value pairs, separated by spaces, that a state command of the script wrote to <paramref name="file"/>.</summary>
+    public Dictionary<string, string> State(string file) =>
+        File.ReadAllText(Path.Combine(Folder, file)).Trim().Split(' ')
+            .Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+
     public static string AppDirectory =>
         typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDirectory").Value!;
 
