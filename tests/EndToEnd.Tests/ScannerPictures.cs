@@ -22,6 +22,14 @@ internal static class ScannerPictures
         Seed = 11,
     };
 
+    /// <summary>A folder for a test's camera pictures among the test run's artefacts, so they can be looked at afterwards.</summary>
+    public static string Folder(string name)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public static string Still(string folder, string name, CodeShot shot)
     {
         string path = Path.Combine(folder, name);
