@@ -82,16 +82,15 @@ public sealed class AppRun
         return run;
     }
 
-    private List<string> EndLeftovers()
+    /// <summary>Ends what is still running on the data folder once the app has had its moment to end it; answers what that was.</summary>
+    private List<(int Pid, string Command)> EndLeftovers()
     {
-        var left = new List<string>();
         var clock = Stopwatch.StartNew();
         List<(int Pid, string Command)> running;
         // A browser killed as the app quit can take a moment to be reaped.
         while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(50);
-        foreach ((int pid, string command) in running)
+        foreach ((int pid, _) in running)
         {
-            left.Add($"{pid} {command}");
             try
             {
                 using var leftover = Process.GetProcessById(pid);
@@ -102,13 +101,13 @@ public sealed class AppRun
                 // Gone in the meantime.
             }
         }
-        return left;
+        return running;
     }
 
     // Main processes only: a browser's helpers name its profile too, and go with it.
-    private static List<(int, string)> ProcessesOn(string folder)
+    private static List<(int Pid, string Command)> ProcessesOn(string folder)
     {
-        var found = new List<(int, string)>();
+        var found = new List<(int Pid, string Command)>();
         foreach (string dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
@@ -186,7 +185,7 @@ public sealed class AppRun
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
-        LeftProcesses = Killed ? ProcessesOn(Data).ConvertAll(p => $"{p.Item1} {p.Item2}") : EndLeftovers();
+        LeftProcesses = (Killed ? ProcessesOn(Data) : EndLeftovers()).ConvertAll(p => $"{p.Pid} {p.Command}");
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }
