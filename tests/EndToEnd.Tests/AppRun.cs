@@ -11,6 +11,7 @@ namespace Tarvex.EndToEnd.Tests;
 public sealed class AppRun
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan LeftoverPatience = TimeSpan.FromSeconds(20);
 
     private AppRun(string folder, string data)
     {
@@ -87,8 +88,9 @@ public sealed class AppRun
     {
         var clock = Stopwatch.StartNew();
         List<(int Pid, string Command)> running;
-        // A browser killed as the app quit can take a moment to be reaped.
-        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(50);
+        // A browser killed as the app quit can take a moment to be reaped, longer on a busy machine: the bound is
+        // generous, and a browser that goes in time costs only its own moment.
+        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < LeftoverPatience) Thread.Sleep(50);
         foreach ((int pid, _) in running)
         {
             try
