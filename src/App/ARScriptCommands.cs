@@ -7,6 +7,7 @@ using Tarvex.Engine.Assets;
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Desktop;
 using Tarvex.Engine.Media;
+using Tarvex.Packages.WebView;
 using zenthra;
 
 namespace Tarvex.App;
@@ -16,12 +17,8 @@ internal static class ARScriptCommands
 {
     public static void Register(DesktopHostOptions options)
     {
-        // What the page's "openAR" message does.
-        options.Commands.Register("open-ar", _ =>
-        {
-            UniWebController.instance?.HideWebCanvas();
-            ARModuleManager.instance?.ARModule?.SetActive(true);
-        });
+        // The page's "openAR" message, as if the page had sent it.
+        options.Commands.Register("open-ar", _ => UniWebController.instance?.OnMessage(WebViewMessage.Parse("app:?action=openAR")));
         // The marker tray's two ways, by chapter id: "pin 1003", "unpin 1003".
         options.Commands.Register("pin", id => Camera()?.tracker?.Pin(id.Trim()));
         options.Commands.Register("unpin", id => Camera()?.tracker?.Unpin(id.Trim()));

@@ -9,7 +9,7 @@ namespace Tarvex.Engine.Desktop;
 /// </summary>
 internal static class DisplayProbe
 {
-    // The probe's connection, held for the life of the process (see below).
+    // The probe's connection, held for the life of the process (see below); one is enough for every window after.
     private static IntPtr s_connection;
 
     /// <summary>Null when a window can be tried, else why not.</summary>
@@ -19,6 +19,7 @@ internal static class DisplayProbe
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "there is no display (DISPLAY is not set); run under a virtual one: xvfb-run -a";
+        if (s_connection != IntPtr.Zero) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
             return null; // Nothing to ask with; let GLFW try.
         // Not freed: Raylib's window code uses the same library next.

@@ -51,9 +51,6 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public string ContentFolder => _state.ContentFolder;
 
-    /// <summary>The faults content files are served with unless a request names its own.</summary>
-    public IReadOnlyDictionary<string, string> ContentFaults => _state.Options.ContentFaults;
-
     /// <summary>Starts listening and returns once the port is bound.</summary>
     public static async Task<SandboxServer> StartAsync(SandboxOptions options, CancellationToken cancellationToken = default) =>
         await StartAsync(options, TimeProvider.System, cancellationToken);

@@ -42,6 +42,7 @@ public static class AppStartup
         string? portText = config["Sandbox:Port"];
         if (portText is not null && (!int.TryParse(portText, out port) || port is < 0 or > 65535))
             throw new ConfigurationError("Sandbox:Port", $"must be a port number 0..65535, got \"{portText}\"");
+        Dictionary<string, string> contentFaults = config.GetSection(ContentFaultsSection).GetChildren().ToDictionary(f => f.Key, f => f.Value ?? "");
         SandboxServer sandbox;
         try
         {
@@ -52,7 +53,7 @@ public static class AppStartup
                 // Codes stay on the inbox page; this process's console is the app's log.
                 EchoCodesToConsole = false,
                 ConsoleLogging = false,
-                ContentFaults = config.GetSection(ContentFaultsSection).GetChildren().ToDictionary(f => f.Key, f => f.Value ?? ""),
+                ContentFaults = contentFaults,
             }, cancellationToken);
         }
         catch (IOException e)
@@ -63,8 +64,8 @@ public static class AppStartup
         {
             throw new ConfigurationError(ContentFaultsSection, e.Message);
         }
-        if (sandbox.ContentFaults.Count > 0)
-            Log.Warning("the built-in sandbox breaks content on purpose: " + string.Join(", ", sandbox.ContentFaults.Select(f => f.Key + " " + f.Value)));
+        if (contentFaults.Count > 0)
+            Log.Warning("the built-in sandbox breaks content on purpose: " + string.Join(", ", contentFaults.Select(f => f.Key + " " + f.Value)));
         settings = FromSandbox(sandbox.Development);
         AppSettings.Use(settings, paths);
         Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.BaseUrl}/dev/inbox)");

@@ -17,7 +17,7 @@ internal sealed class QRDecodeJobs
     /// (worst 18) at 62 a second; more add nothing, and no bound at all is slower (25 ms) as the jobs crowd the
     /// cores. Two, then.
     /// </summary>
-    public const int DefaultMaxInFlight = 2;
+    public const int MaxInFlight = 2;
 
     private static readonly BarcodeOptions s_options = new() { TryRotate = false, Binarizer = Binarizer.LocalAverage };
 
@@ -29,8 +29,6 @@ internal sealed class QRDecodeJobs
 
     /// <summary>Decodes one frame (bytes, width, height) to a text or null; may throw. Tests replace it.</summary>
     public Func<byte[], int, int, string?> Decode { get; set; } = DecodeRotatedThenUpright;
-
-    public int MaxInFlight { get; set; } = DefaultMaxInFlight;
 
     public int InFlight => Volatile.Read(ref _inFlight);
 

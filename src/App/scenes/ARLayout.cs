@@ -161,8 +161,8 @@ public static class ARLayout
         }
         // And the number keys, once the view was clicked: 1 for the first marker of the tray, and so on.
         // A clear picture over the whole view takes the click that gives the keys to it.
-        if (ar.GetComponent<Image>() is null) ar.AddComponent<Image>().Color = new Color32(0, 0, 0, 0);
-        var keys = ar.GetComponent<TouchSurface>() ?? ar.AddComponent<TouchSurface>();
+        ar.AddComponent<Image>().Color = new Color32(0, 0, 0, 0);
+        var keys = ar.AddComponent<TouchSurface>();
         keys.Typed.AddListener(text =>
         {
             foreach (char c in text)

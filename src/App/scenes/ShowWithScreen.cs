@@ -12,8 +12,5 @@ public sealed class ShowWithScreen : Component
 
     protected override void OnEnable() => target?.SetActive(true);
 
-    protected override void OnDisable()
-    {
-        if (target is { IsDestroyed: false }) target.SetActive(false);
-    }
+    protected override void OnDisable() => target?.SetActive(false);
 }

@@ -122,6 +122,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _pDrift = Raylib.GetShaderLocation(_particles, "drift");
         _pColor = Raylib.GetShaderLocation(_particles, "colDiffuse");
         _pMap = Raylib.GetShaderLocation(_particles, "positionMap");
+        // Which texture slot a sampler reads is the program's own state: said once, while the programs are new.
+        Rlgl.EnableShader(_shader.Id);
+        Gl.Uniform1(_mask, 1);
+        Rlgl.EnableShader(_particles.Id);
+        Gl.Uniform1(_pMap, 0);
+        Rlgl.DisableShader();
         _emptyVao = Rlgl.LoadVertexArray();
         _ready = true;
         return true;
@@ -190,8 +196,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Vector2 scale = material.GetTextureScale(Material.MaskTexture), offset = material.GetTextureOffset(Material.MaskTexture);
         var place = new Vector4(scale, offset.X, offset.Y);
         Rlgl.SetUniform(_maskPlace, &place, (int)ShaderUniformDataType.Vec4, 1);
-        int slot = 1;
-        Rlgl.SetUniform(_mask, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_textures.Get(mask).Id);
     }
@@ -212,7 +216,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Rlgl.SetUniform(_pColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        Gl.Uniform1(_pMap, 0);
         Rlgl.EnableVertexArray(_emptyVao);
         Gl.DrawPoints(cloud.Count);
         Rlgl.DisableVertexArray();

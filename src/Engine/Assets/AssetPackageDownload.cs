@@ -11,12 +11,12 @@ public sealed class AssetPackageDownload(string name, PackageBehaviours? behavio
     /// <summary>The opened package; throws <see cref="InvalidDataException"/> when the body was not one.</summary>
     public AssetPackage? Package => _refused is not null ? throw _refused : _package;
 
-    protected override void Decode(byte[] body)
+    protected override void Decode(ReadOnlySpan<byte> body)
     {
         // Refused bodies still count as received: the caller hears why when it takes the package.
         try
         {
-            _package = AssetPackage.FromBytes(body, name, behaviours);
+            _package = AssetPackage.FromBytes(body.ToArray(), name, behaviours);
         }
         catch (InvalidDataException e)
         {

@@ -118,7 +118,7 @@ public sealed class PackageDescription
             transitions.Add((from, to, conditions.ToArray()));
         }
         var description = new StateMachineDescription(states, start, parameters, transitions);
-        StateMachineCheck.RefuseRunaways(description, m);
+        StateMachineCheck.RefuseRunaways(description, kinds, m);
         return description;
     }
 }

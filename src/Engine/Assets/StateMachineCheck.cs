@@ -15,10 +15,11 @@ internal static class StateMachineCheck
     /// <summary>The most bools that decide transitions needing no trigger; the check tries each of their settings.</summary>
     public const int MaxDecidingBools = 8;
 
-    public static void RefuseRunaways(StateMachineDescription machine, PackageSettings where)
+    /// <summary>Refuses <paramref name="machine"/> at <paramref name="where"/> when it has such a round; <paramref name="kinds"/> is each parameter's kind by name.</summary>
+    public static void RefuseRunaways(StateMachineDescription machine, IReadOnlyDictionary<string, AnimationParameterKind> kinds, PackageSettings where)
     {
         var states = machine.States.Select(s => s.Name).ToList();
-        var free = machine.Transitions.Where(t => t.Conditions.All(c => IsBool(machine, c.Parameter))).ToList();
+        var free = machine.Transitions.Where(t => t.Conditions.All(c => kinds[c.Parameter] == AnimationParameterKind.Bool)).ToList();
         var bools = free.SelectMany(t => t.Conditions).Select(c => c.Parameter).Distinct().ToList();
         if (bools.Count > MaxDecidingBools)
             throw where.Refuse($"{bools.Count} bools decide transitions that need no trigger, more than {MaxDecidingBools}");
@@ -63,9 +64,6 @@ internal static class StateMachineCheck
             }
         }
     }
-
-    private static bool IsBool(StateMachineDescription machine, string parameter) =>
-        machine.Parameters.First(p => p.Name == parameter).Kind == AnimationParameterKind.Bool;
 
     /// <summary>A cycle of the "next state" map, in order, or null when every walk ends in a state that stays.</summary>
     private static List<int>? Round(int[] next)

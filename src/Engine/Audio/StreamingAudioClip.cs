@@ -53,19 +53,12 @@ public sealed class StreamingAudioClip : AudioClip
     }
 
     /// <summary>
-    /// While set, <see cref="Read"/> takes nothing, so a voice plays silence and its time stands still, and what is
+    /// While held, <see cref="Read"/> takes nothing, so a voice plays silence and its time stands still, and what is
     /// buffered waits: a paused video holds its sound this way and goes on from the same sample.
     /// </summary>
-    public bool Held
+    public void Hold(bool held)
     {
-        get
-        {
-            lock (_gate) return _held;
-        }
-        set
-        {
-            lock (_gate) _held = value;
-        }
+        lock (_gate) _held = held;
     }
 
     /// <summary>Appends interleaved samples; a partial frame at the end is ignored.</summary>
@@ -97,7 +90,7 @@ public sealed class StreamingAudioClip : AudioClip
         }
     }
 
-    /// <summary>Takes up to <c>destination.Length / Channels</c> frames out (none while <see cref="Held"/>); returns the frames taken.</summary>
+    /// <summary>Takes up to <c>destination.Length / Channels</c> frames out (none while held, see <see cref="Hold"/>); returns the frames taken.</summary>
     public int Read(Span<float> destination)
     {
         lock (_gate)

@@ -13,19 +13,27 @@ public static class ImageCodec
     public const long MaxPixels = 64L * 1024 * 1024;
 
     /// <summary>Decodes <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> when they are not a picture it takes.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> bytes)
+    public static unsafe Texture2D Decode(ReadOnlySpan<byte> bytes)
     {
-        byte[] copy = bytes.ToArray();
-        ImageInfo? info;
-        using (var probe = new MemoryStream(copy, writable: false))
-            info = ImageInfo.FromStream(probe);
-        if (info is not { } i) throw new InvalidDataException("not a picture");
+        if (bytes.IsEmpty) throw new InvalidDataException("not a picture");
+        // The decoder reads a stream; one over the bytes where they lie spares a copy of what may be a large file.
+        fixed (byte* start = bytes)
+        {
+            using var stream = new UnmanagedMemoryStream(start, bytes.Length);
+            return Decode(stream);
+        }
+    }
+
+    private static Texture2D Decode(Stream stream)
+    {
+        if (ImageInfo.FromStream(stream) is not { } i) throw new InvalidDataException("not a picture");
         if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
             throw new InvalidDataException($"a picture of {i.Width} x {i.Height} is larger than this decodes");
+        stream.Position = 0;
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(copy, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

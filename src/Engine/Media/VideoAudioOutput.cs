@@ -47,7 +47,7 @@ internal sealed class VideoAudioOutput
         }
         if (_clip is null)
         {
-            _clip = new StreamingAudioClip(player.AudioRate, channels: 2, bufferSeconds: 1.0) { Name = "video audio" };
+            _clip = NewStream(player.AudioRate);
             _voice = scene.Services.Audio.Open(_clip);
         }
         if (!playing)
@@ -90,7 +90,7 @@ internal sealed class VideoAudioOutput
     {
         if (_clip!.SampleRate != player.AudioRate) AttachTarget(player.AudioRate);
         // While the pictures stand still the sound waits with them, and goes on from the same sample.
-        _clip.Held = !playing;
+        _clip.Hold(!playing);
         if (!playing) return;
         bool heard = normalSpeed && _target!.IsPlaying && ReferenceEquals(_target.Clip, _clip);
         if (!heard)
@@ -149,8 +149,11 @@ internal sealed class VideoAudioOutput
     private void AttachTarget(int rate)
     {
         bool playing = _target!.IsPlaying;
-        _clip = new StreamingAudioClip(rate, channels: 2, bufferSeconds: 1.0) { Name = "video audio" };
+        _clip = NewStream(rate);
         _target.Clip = _clip;
         if (playing) _target.Play();
     }
+
+    // Stereo, as the player hands sound out, with room for four times what is kept ahead.
+    private static StreamingAudioClip NewStream(int rate) => new(rate, channels: 2, bufferSeconds: 1.0) { Name = "video audio" };
 }

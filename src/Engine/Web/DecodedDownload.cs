@@ -25,9 +25,9 @@ public abstract class DecodedDownload(long maxBytes) : DownloadHandler
     protected internal override void End(bool success)
     {
         if (!success || _status >= 400) return;
-        Decode(_body.Data);
+        Decode(_body.Body);
     }
 
-    /// <summary>Turns the whole body into what the download is for.</summary>
-    protected abstract void Decode(byte[] body);
+    /// <summary>Turns the whole body into what the download is for; <paramref name="body"/> is valid during the call only.</summary>
+    protected abstract void Decode(ReadOnlySpan<byte> body);
 }

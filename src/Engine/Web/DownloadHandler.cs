@@ -86,13 +86,15 @@ public sealed class MemoryDownload : DownloadHandler
 
     public byte[] Data => _buffer?.ToArray() ?? [];
 
+    /// <summary>The body where it lies, without a copy; valid until the next <see cref="Begin"/> or <see cref="Receive"/>.</summary>
+    internal ReadOnlySpan<byte> Body => _buffer is null ? [] : _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
+
     /// <summary>The body decoded with the character set the response named (UTF-8 otherwise).</summary>
     public string Text => _text ??= DecodeText();
 
     private string DecodeText()
     {
-        if (_buffer is null) return "";
-        var bytes = _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
+        ReadOnlySpan<byte> bytes = Body;
         Encoding encoding = EncodingOf(_contentType);
         // A UTF-8 byte-order mark is not part of the text.
         if (encoding.CodePage == Encoding.UTF8.CodePage && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];

@@ -11,5 +11,5 @@ public sealed class TextureDownload(long maxBytes = MemoryDownload.DefaultMaxByt
     /// <summary>The decoded picture; null until the request succeeded.</summary>
     public Texture2D? Texture { get; private set; }
 
-    protected override void Decode(byte[] body) => Texture = ImageCodec.Decode(body);
+    protected override void Decode(ReadOnlySpan<byte> body) => Texture = ImageCodec.Decode(body);
 }

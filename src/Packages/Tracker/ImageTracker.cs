@@ -23,7 +23,6 @@ public sealed class ImageTracker : Component
     private Task<Outcome>? _job;
     private byte[] _picture = [];
     private long _lastPicture = -1;
-    private TrackedImage? _anchor;
     private bool _failedOnce;
 
     /// <summary>The camera whose pictures are searched.</summary>
@@ -65,7 +64,7 @@ public sealed class ImageTracker : Component
         TrackedImage? image = Find(name);
         if (image is null) return false;
         image.Pinned = true;
-        Place(image, Matrix4x4.CreateTranslation(0, 0, -PinnedDistance));
+        Place(image, Matrix4x4.CreateTranslation(0, 0, -PinnedDistance), anchor: null);
         SetInView(image, true);
         return true;
     }
@@ -156,16 +155,18 @@ public sealed class ImageTracker : Component
             image.Refused = index < 0;
             if (error is not null) Log.Warning($"marker {image.Name} cannot be tracked: {error}");
         }
-        MoveCamera(outcome.Found);
+        // A marker found twice in a picture is where it was found last.
+        var poses = new Dictionary<int, MarkerPose>();
+        foreach (MarkerPose p in outcome.Found) poses[p.Marker] = p;
+        TrackedImage? anchor = MoveCamera(poses);
         foreach (TrackedImage image in _images)
         {
             if (image.Index < 0 || image.Pinned) continue;
-            MarkerPose? pose = PoseOf(image, outcome.Found);
-            if (pose is { } seen)
+            if (poses.TryGetValue(image.Index, out MarkerPose seen))
             {
                 image.Misses = 0;
                 image.LastPose = seen;
-                Place(image, seen.MarkerToCamera);
+                Place(image, seen.MarkerToCamera, anchor);
                 SetInView(image, true);
             }
             else if (image.InView && ++image.Misses >= LostAfterMisses)
@@ -175,36 +176,30 @@ public sealed class ImageTracker : Component
         }
     }
 
-    private static MarkerPose? PoseOf(TrackedImage image, List<MarkerPose> found)
-    {
-        MarkerPose? pose = null;
-        foreach (MarkerPose p in found)
-            if (p.Marker == image.Index) pose = p;
-        return pose;
-    }
-
     // Of the markers in this picture that have a place in the world, the one seen best says where the camera is.
-    private void MoveCamera(List<MarkerPose> found)
+    // Returns that marker (null: no camera, or no such marker in view), whose place then stays as it is.
+    private TrackedImage? MoveCamera(Dictionary<int, MarkerPose> poses)
     {
-        if (ArCamera is not { } camera) return;
-        _anchor = null;
-        MarkerPose? best = null;
-        Matrix4x4 anchor = default;
+        if (ArCamera is not { } camera) return null;
+        TrackedImage? anchor = null;
+        MarkerPose best = default;
+        Matrix4x4 world = default;
         foreach (TrackedImage image in _images)
         {
-            if (image.Index < 0 || image.Pinned || image.World is not { } world || PoseOf(image, found) is not { } pose) continue;
-            if (best is { } b && b.Inliers >= pose.Inliers) continue;
+            if (image.Index < 0 || image.Pinned || image.World is not { } placed || !poses.TryGetValue(image.Index, out MarkerPose pose)) continue;
+            if (anchor is not null && best.Inliers >= pose.Inliers) continue;
             best = pose;
-            anchor = world;
-            _anchor = image;
+            world = placed;
+            anchor = image;
         }
-        if (best is not { } seen || !Matrix4x4.Invert(seen.MarkerToCamera, out Matrix4x4 cameraToMarker)) return;
-        if (!Matrix4x4.Decompose(cameraToMarker * anchor, out _, out Quaternion rotation, out Vector3 position)) return;
+        if (anchor is null || !Matrix4x4.Invert(best.MarkerToCamera, out Matrix4x4 cameraToMarker)) return anchor;
+        if (!Matrix4x4.Decompose(cameraToMarker * world, out _, out Quaternion rotation, out Vector3 position)) return anchor;
         camera.Transform.Position = position;
         camera.Transform.Rotation = rotation;
+        return anchor;
     }
 
-    private void Place(TrackedImage image, Matrix4x4 markerToCamera)
+    private void Place(TrackedImage image, Matrix4x4 markerToCamera, TrackedImage? anchor)
     {
         Matrix4x4 world = ArCamera is { } camera ? markerToCamera * camera.Transform.LocalToWorld : markerToCamera;
         if (!Matrix4x4.Decompose(world, out _, out Quaternion rotation, out Vector3 position)) return;
@@ -212,7 +207,7 @@ public sealed class ImageTracker : Component
         image.Target.Transform.Rotation = rotation;
         // Rigid, without the scale a parent might add: this is where the camera is worked out from. The marker the
         // camera was placed by keeps its place exactly, so it cannot creep by rounding from picture to picture.
-        if (!image.Pinned && image != _anchor) image.World = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        if (!image.Pinned && image != anchor) image.World = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
     }
 
     private static void SetInView(TrackedImage image, bool inView)

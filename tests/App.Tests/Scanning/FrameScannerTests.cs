@@ -193,12 +193,12 @@ public sealed class FrameScannerTests : IDisposable
         };
         _scanner.isPlaying = true;
         _host.StepFrames(10);
-        Assert.Equal(QRDecodeJobs.DefaultMaxInFlight, _scanner.Jobs.InFlight);
-        Assert.Equal(10 - QRDecodeJobs.DefaultMaxInFlight, _scanner.Jobs.Skipped);
+        Assert.Equal(QRDecodeJobs.MaxInFlight, _scanner.Jobs.InFlight);
+        Assert.Equal(10 - QRDecodeJobs.MaxInFlight, _scanner.Jobs.Skipped);
         release.Set();
         _scanner.isPlaying = false;
         FinishJobs();
-        Assert.Equal(QRDecodeJobs.DefaultMaxInFlight, started);
+        Assert.Equal(QRDecodeJobs.MaxInFlight, started);
     }
 
     [Fact]

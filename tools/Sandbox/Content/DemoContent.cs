@@ -36,8 +36,7 @@ internal static class DemoContent
         if (File.Exists(path) && !IsStandIn(path)) return;
         if ((s_made ??= Synthesise()) is { } made)
         {
-            File.WriteAllBytes(path + ".tmp", made);
-            File.Move(path + ".tmp", path, overwrite: true);
+            Replace(path, made);
             return;
         }
         Ensure(folder, name, standIn);
@@ -63,16 +62,11 @@ internal static class DemoContent
         string out_ = Path.Combine(Path.GetTempPath(), $"tarvex-sandbox-{Environment.ProcessId}-{Guid.NewGuid():N}.mp4");
         try
         {
-            var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "synth", out_, "--frames", "90", "--fps", "30", "--triangles", "1000", "--size", "128", "--group", "15", "--level", "3", "--sound", "voice" })
-                start.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(start)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(60_000)) p.Kill();
-            return p.ExitCode == 0 && File.Exists(out_) ? File.ReadAllBytes(out_) : null;
+            bool made = NativeTools.Run(tool, TimeSpan.FromSeconds(60),
+                "synth", out_, "--frames", "90", "--fps", "30", "--triangles", "1000", "--size", "128", "--group", "15", "--level", "3", "--sound", "voice");
+            return made && File.Exists(out_) ? File.ReadAllBytes(out_) : null;
         }
-        catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (IOException)
         {
             return null;
         }
@@ -95,17 +89,20 @@ internal static class DemoContent
             if (head.AsSpan().IndexOf("\"generator\":\"Tarvex sandbox\""u8) < 0) return;
             if (info.Length == made.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(made)) return;
         }
-        File.WriteAllBytes(path + ".tmp", made);
-        File.Move(path + ".tmp", path, overwrite: true);
+        Replace(path, made);
     }
 
     private static void Ensure(string folder, string name, Func<byte[]> make)
     {
         var path = Path.Combine(folder, name);
-        if (File.Exists(path)) return;
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, make());
-        File.Move(temp, path, overwrite: true);
+        if (!File.Exists(path)) Replace(path, make());
+    }
+
+    // Written whole under another name first, so a file under its own name is never half there.
+    private static void Replace(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path + ".tmp", bytes);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 
     /// <summary>An "ftyp" box followed by an "mdat" box of deterministic bytes.</summary>

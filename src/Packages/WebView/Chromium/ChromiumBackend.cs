@@ -39,7 +39,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private volatile bool _canGoBack;
     private float _progress;
     private int _navigation;
-    private int _pageHung;
+    // The page that hung the browser last, until the restart reads it (null: none, or none was up).
     private string? _hungUrl;
 
     private static readonly List<WeakReference<ChromiumBackend>> s_live = new();
@@ -193,8 +193,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             ApplyScreencast(session);
             if (_url is { } last && Starts > 1)
             {
-                bool hung = Interlocked.Exchange(ref _pageHung, 0) == 1;
-                if (hung && Volatile.Read(ref _hungUrl) == last)
+                if (Interlocked.Exchange(ref _hungUrl, null) == last)
                 {
                     // Loading it again would hang the new browser the same way; the user can retry.
                     Log.Info("the web view's browser was restarted; the page that hung is not loaded again: " + Redact.Tokens(last));
@@ -449,7 +448,6 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 Log.Error("web view: the page has not answered for a long time; restarting the browser");
                 busy = 0;
                 Volatile.Write(ref _hungUrl, busyUrl);
-                Volatile.Write(ref _pageHung, 1);
                 session.Dispose();
             }
         }
