@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tarvex.Sandbox.Content;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.AR.Bench;
 
@@ -14,31 +14,28 @@ internal sealed record BenchContent(string Marker, string CameraClip, IReadOnlyD
 {
     public const string Chapter = "1006";
 
-    public static BenchContent Make(string root, string folder, IReadOnlyList<int> triangles, int seconds)
+    public static BenchContent Make(string folder, IReadOnlyList<int> triangles, int seconds)
     {
-        string bin = Path.Combine(root, "artifacts", "native", "Release", "bin");
-        string markers = Path.Combine(bin, "tarvex-markers");
-        string volumetric = Path.Combine(bin, "tarvex-volumetric");
-        foreach (string tool in new[] { markers, volumetric })
-            if (!File.Exists(tool)) throw new InvalidOperationException($"{tool} is missing: build the solution in Release first");
+        string markers = NativeTools.Find("tarvex-markers");
+        string volumetric = NativeTools.Find("tarvex-volumetric");
 
         string marker = Path.Combine(folder, "marker.png");
-        Run(markers, "marker", Chapter, marker);
+        NativeTools.Run(markers, "marker", Chapter, marker);
         string clip = Path.Combine(folder, "camera");
-        Run(markers, "clip", Chapter, (seconds * 30).ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "clip"));
+        NativeTools.Run(markers, "clip", Chapter, (seconds * 30).ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "clip"));
         KeepFramesWithTheMarker(Path.Combine(folder, "clip"), clip);
 
         var clips = new Dictionary<int, string>();
         foreach (int t in triangles)
         {
             string path = Path.Combine(folder, $"volumetric-{t}.mp4");
-            Run(volumetric, "capture", path, "--triangles", t.ToString(CultureInfo.InvariantCulture), "--frames", (seconds * 30).ToString(CultureInfo.InvariantCulture),
+            NativeTools.Run(volumetric, "capture", path, "--triangles", t.ToString(CultureInfo.InvariantCulture), "--frames", (seconds * 30).ToString(CultureInfo.InvariantCulture),
                 "--fps", "30", "--group", "30", "--tracked", "--size", "1024", "--level", "3");
             clips[t] = path;
         }
 
         string plane = Path.Combine(folder, "plane-720p.mp4");
-        Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=1280x720:rate=30:duration={seconds}",
+        NativeTools.Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=1280x720:rate=30:duration={seconds}",
             "-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=44100:duration={seconds}",
             "-c:v", "libx264", "-preset", "veryfast", "-g", "30", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", plane);
 
@@ -63,16 +60,5 @@ internal sealed record BenchContent(string Marker, string CameraClip, IReadOnlyD
             File.Move(frame, Path.Combine(to, $"frame_{kept++:D5}.png"));
         }
         if (kept == 0) throw new InvalidOperationException("the marker clip has no frame with the marker in view");
-    }
-
-    private static void Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in arguments) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} failed: {err.Result}");
     }
 }

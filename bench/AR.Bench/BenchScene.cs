@@ -27,23 +27,22 @@ internal sealed class BenchScene
         Content = content;
         ARModuleManager m = ar.Manager;
         View = m.ARModule!;
-        CameraCtrl = View.GetComponent<ARCameraCtrl>()!;
-        Tracker = CameraCtrl.tracker!;
-        Camera = CameraCtrl.arCamera!.GetComponent<Camera>()!;
+        ARCameraCtrl cameraCtrl = View.GetComponent<ARCameraCtrl>()!;
+        Tracker = cameraCtrl.tracker!;
+        Camera = cameraCtrl.arCamera!.GetComponent<Camera>()!;
         Figure = m.volumeVedioModule!.Find("MeshCubeZTR")!.GetComponent<MeshPlayerZTR>()!;
         PlaneVideo = m.planeVideoMoudle!.Find("VideoCanvas/Video")!.GetComponent<VideoPlayer>()!;
-        Marker = ar.Markers.FindChild(BenchContent.Chapter)!;
+        MarkerCtrl = ar.Markers.FindChild(BenchContent.Chapter)!.GetComponent<GetMoudelCtrl>()!;
     }
 
     public ARScene Ar { get; }
     public BenchContent Content { get; }
     public SceneObject View { get; }
-    public ARCameraCtrl CameraCtrl { get; }
     public ImageTracker Tracker { get; }
     public Camera Camera { get; }
     public MeshPlayerZTR Figure { get; }
     public VideoPlayer PlaneVideo { get; }
-    public SceneObject Marker { get; }
+    public GetMoudelCtrl MarkerCtrl { get; }
     public ARModuleManager Manager => Ar.Manager;
 
     /// <summary>Where the marker was first found, once it was.</summary>
@@ -102,7 +101,7 @@ internal sealed class BenchScene
         }
         switched += Set(m.volumeVedioModule!, c.Triangles > 0) + Set(m.planeVideoMoudle!, c.Plane) + Set(m.modelMoudle!, c.Model);
         // A lost marker remembers the modules shown then, to show them again when found; the table decides here.
-        Marker.GetComponent<GetMoudelCtrl>()!.targets.Clear();
+        MarkerCtrl.targets.Clear();
         HoldPlace();
         return switched;
     }

@@ -26,13 +26,11 @@ if (screenshots is not null) Directory.CreateDirectory(screenshots);
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("TARVEX_AR_BENCH_XVFB") is null)
     return UnderXvfb(args);
 
-string root = AppContext.BaseDirectory;
-while (!File.Exists(Path.Combine(root, "Tarvex.slnx"))) root = Path.GetDirectoryName(root)!;
 string folder = Directory.CreateTempSubdirectory("tarvex-ar-bench-").FullName;
 try
 {
     var made = Stopwatch.StartNew();
-    BenchContent content = BenchContent.Make(root, folder, triangles, seconds: 6);
+    BenchContent content = BenchContent.Make(folder, triangles, seconds: 6);
     Console.WriteLine($"content made in {made.Elapsed.TotalSeconds:F0} s: camera clip of {Directory.GetFiles(content.CameraClip).Length} 1280x720 pictures, " +
         string.Join(", ", content.Volumetric.Select(v => $"{v.Key / 1000}k-triangle clip {new FileInfo(v.Value).Length / 1e6:F1} MB")) +
         $", plane video {new FileInfo(content.PlaneVideo).Length / 1e6:F1} MB, model {new FileInfo(content.Model).Length} bytes");

@@ -13,8 +13,8 @@ internal static class JobBound
 {
     public static void Run(IReadOnlyList<CodeSample> set, Func<Frame, string?> decode)
     {
-        Frame empty = Render(set.First(s => s.Category == "no code"));
-        Frame[] codes = set.Where(s => s.Category is "rotation" or "colour" or "noise").Take(6).Select(Render).ToArray();
+        Frame empty = Frame.Of(set.First(s => s.Category == "no code").Shot);
+        Frame[] codes = set.Where(s => s.Category is "rotation" or "colour" or "noise").Take(6).Select(s => Frame.Of(s.Shot)).ToArray();
         Console.WriteLine($"{Environment.ProcessorCount} cpus; frames every 16.7 ms; code in view from 0.5 s; {codes.Length} codes per bound");
         Console.WriteLine($"{"bound",6} {"read after ms (median / worst)",30} {"jobs/s",7} {"most at once",13}");
         foreach (int bound in new[] { 1, 2, 3, 4, 8, int.MaxValue })
@@ -34,8 +34,6 @@ internal static class JobBound
             Console.WriteLine($"{name,6} {$"{latencies[latencies.Count / 2]:F0} / {latencies[^1]:F0}",30} {jobsPerSecond,7:F1} {most,13}");
         }
     }
-
-    private static Frame Render(CodeSample s) => Frame.Of(CodeScene.Render(s.Shot), s.Shot.Width, s.Shot.Height);
 
     private static (double LatencyMs, double JobsPerSecond, int Peak) Once(int bound, Frame empty, Frame code, Func<Frame, string?> decode)
     {

@@ -40,7 +40,7 @@ Console.WriteLine($"{set.Count} frames of 1125x2436, {perCategory} per category,
 for (int i = 0; i < set.Count; i++)
 {
     CodeSample sample = set[i];
-    Frame frame = Frame.Of(CodeScene.Render(sample.Shot), sample.Shot.Width, sample.Shot.Height);
+    Frame frame = Frame.Of(sample.Shot);
     if (saveTo is not null) Save(saveTo, $"{i:D3}-{sample.Category.Replace(' ', '-')}.png", frame);
     // Alternate who goes first, so neither gains from the other warming the caches.
     IEnumerable<int> order = i % 2 == 0 ? Enumerable.Range(0, decoders.Length) : Enumerable.Range(0, decoders.Length).Reverse();
@@ -90,7 +90,7 @@ static void Sweep(IReadOnlyList<CodeSample> set)
     var rows = variants.Select(_ => new List<(string Category, bool Read, bool Wrong, double Ms)>()).ToArray();
     for (int i = 0; i < set.Count; i++)
     {
-        Frame f = Frame.Of(CodeScene.Render(set[i].Shot), set[i].Shot.Width, set[i].Shot.Height);
+        Frame f = Frame.Of(set[i].Shot);
         for (int k = 0; k < variants.Length; k++)
         {
             int v = i % 2 == 0 ? k : variants.Length - 1 - k;
@@ -150,11 +150,11 @@ static void Save(string folder, string name, Frame f)
 /// <summary>One frame in the forms the decoders take: bottom row first as the camera hands it to scripts, and top first.</summary>
 public sealed record Frame(int Width, int Height, Color32[] BottomFirst, byte[] TopFirstBytes)
 {
-    public static Frame Of(Color32[] topFirst, int w, int h)
+    /// <summary>The photo <paramref name="shot"/> describes.</summary>
+    public static Frame Of(CodeShot shot)
     {
-        var bottom = new Color32[topFirst.Length];
-        for (int y = 0; y < h; y++) topFirst.AsSpan((h - 1 - y) * w, w).CopyTo(bottom.AsSpan(y * w, w));
-        return new Frame(w, h, bottom, MemoryMarshal.AsBytes(topFirst.AsSpan()).ToArray());
+        Color32[] topFirst = CodeScene.Render(shot);
+        return new Frame(shot.Width, shot.Height, CodePicture.FlipRows(topFirst, shot.Width, shot.Height), MemoryMarshal.AsBytes(topFirst.AsSpan()).ToArray());
     }
 }
 

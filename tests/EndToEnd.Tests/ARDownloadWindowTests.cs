@@ -26,10 +26,6 @@ public class ARDownloadWindowTests
         wait 1s
         """;
 
-    private static Dictionary<string, string> State(AppRun run, string file) =>
-        File.ReadAllText(Path.Combine(run.Folder, file)).Trim().Split(' ')
-            .Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
-
     private static int Percent(Dictionary<string, string> state) => int.Parse(state["progress"].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
 
     // Pixels of the marker's progress display (drawn in the colour of the panel's bar) above the panel.
@@ -83,8 +79,8 @@ public class ARDownloadWindowTests
         Assert.Empty(run.LeftProcesses);
         long length = new FileInfo(ServerCopy(run)).Length;
 
-        var early = State(run, "early.txt");
-        var later = State(run, "later.txt");
+        var early = run.State("early.txt");
+        var later = run.State("later.txt");
         Assert.Equal((Chapter, "1"), (early["tracking"], early["download"]));
         Assert.InRange(Percent(early), 1, 99);
         Assert.InRange(Percent(later), Percent(early) + 1, 99);
@@ -96,20 +92,20 @@ public class ARDownloadWindowTests
         Assert.Matches($"^{Chapter}.mp4.download:\\d+$", later["files"]);
 
         // The second marker is in view but taken for nothing: the first chapter goes on downloading.
-        var second = State(run, "second-marker.txt");
+        var second = run.State("second-marker.txt");
         Assert.Equal((Chapter, "1", "0"), (second["tracking"], second["download"], second["plane"]));
         Assert.Contains("1002", second["inview"].Split(','));
 
         // Cancelled: no chapter, no panel, and nothing left in the chapter's folder, whole or not.
-        var cancelled = State(run, "cancelled.txt");
+        var cancelled = run.State("cancelled.txt");
         Assert.Equal(("", "0", "0%", ""), (cancelled["tracking"], cancelled["download"], cancelled["progress"], cancelled["files"]));
         Assert.Contains("资源拉取失败，请重新扫码拉取", run.Log);
 
         // Found again: the chapter from its beginning, to the whole file and the volumetric module.
-        var again = State(run, "started-over.txt");
+        var again = run.State("started-over.txt");
         Assert.Equal((Chapter, "1"), (again["tracking"], again["download"]));
         Assert.True(Percent(again) < Percent(later), $"started over at {again["progress"]}, the cancelled one was at {later["progress"]}");
-        var done = State(run, "done.txt");
+        var done = run.State("done.txt");
         Assert.Equal((Chapter, "0", "1", $"{Chapter}.mp4:{length}"), (done["tracking"], done["download"], done["volume"], done["files"]));
     }
 
@@ -127,7 +123,7 @@ public class ARDownloadWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + MarkerClips.Clip(1, 30, empty: true), Slow);
 
         Assert.True(killed.Killed, $"the app was not killed mid-download:\n{killed.Output}");
-        Assert.InRange(Percent(State(killed, "mid.txt")), 1, 99);
+        Assert.InRange(Percent(killed.State("mid.txt")), 1, 99);
         string final = Path.Combine(ChapterFolder(killed), Chapter + ".mp4");
         string leftover = final + ".download";
         Assert.False(File.Exists(final), "a killed download left a file under the final name");
@@ -152,7 +148,7 @@ public class ARDownloadWindowTests
         Assert.Contains("web view: ending the browser an earlier run left running", next.Log);
         Assert.Empty(next.LeftProcesses);
         Assert.Contains("removed 1 unfinished download(s) left from an earlier run", next.Log);
-        var done = State(next, "done.txt");
+        var done = next.State("done.txt");
         Assert.Equal((Chapter, "0", "1"), (done["tracking"], done["download"], done["volume"]));
         Assert.Equal($"{Chapter}.mp4:{new FileInfo(ServerCopy(next)).Length}", done["files"]);
         Assert.Equal(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(ServerCopy(next)))), Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(final))));

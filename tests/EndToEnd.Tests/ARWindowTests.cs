@@ -9,10 +9,6 @@ namespace Tarvex.EndToEnd.Tests;
 /// </summary>
 public class ARWindowTests
 {
-    private static Dictionary<string, string> State(AppRun run, string file) =>
-        File.ReadAllText(Path.Combine(run.Folder, file)).Trim().Split(' ')
-            .Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
-
     [Fact]
     public void AMarkerOnTheCameraBringsItsChaptersModelAndASecondVisitNeedsNoDownload()
     {
@@ -47,7 +43,7 @@ public class ARWindowTests
         // The camera's clip takes the marker out of the picture for a moment each loop, so what is in view at the
         // instant of a snapshot is not asserted: the chapter and its instantiated model are. Finding the marker again
         // rebuilds the model, which takes a frame or two to open: one of three snapshots apart has it.
-        var snapshots = new[] { "model.txt", "model-2.txt", "model-3.txt" }.Select(f => State(run, f)).ToList();
+        var snapshots = new[] { "model.txt", "model-2.txt", "model-3.txt" }.Select(f => run.State(f)).ToList();
         var model = snapshots.FirstOrDefault(s => s["modelchildren"] == "2") ?? snapshots[0];
         Assert.Equal("1003", model["tracking"]);
         // The package's AnimatorCtrl moves its machine from "Bounce" to "Spin" and back; the clip follows the state.
@@ -57,7 +53,7 @@ public class ARWindowTests
         Assert.Equal("8", model["markers"]);
         // The world holds still while the camera moves: the model stays where the marker is.
         Assert.Equal(model["marker"], model["modelat"]);
-        var again = State(run, "again.txt");
+        var again = run.State("again.txt");
         Assert.Equal("1003", again["tracking"]);
         Assert.Equal("0", again["download"]);
         Assert.Contains("已存在", run.Log);
@@ -107,19 +103,19 @@ public class ARWindowTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         // The browser of the web shell, left behind by the AR view, goes with the app.
         Assert.Empty(run.LeftProcesses);
-        Assert.Equal("", State(run, "empty.txt")["inview"]);
-        var plane = State(run, "plane.txt");
+        Assert.Equal("", run.State("empty.txt")["inview"]);
+        var plane = run.State("plane.txt");
         Assert.Equal(("1002", "1", "1002"), (plane["tracking"], plane["plane"], plane["inview"]));
-        Assert.Equal("1", State(run, "short-loss.txt")["plane"]);
-        Assert.Equal("0", State(run, "long-loss.txt")["plane"]);
-        Assert.Equal("1", State(run, "found-again.txt")["plane"]);
-        var volume = State(run, "volume.txt");
+        Assert.Equal("1", run.State("short-loss.txt")["plane"]);
+        Assert.Equal("0", run.State("long-loss.txt")["plane"]);
+        Assert.Equal("1", run.State("found-again.txt")["plane"]);
+        var volume = run.State("volume.txt");
         Assert.Equal(("1001", "1", "0"), (volume["tracking"], volume["volume"], volume["plane"]));
         Assert.Contains("[MeshPlayerPlugin] success Open", run.Log);
 
         // The figure plays with its container's sound (a silent device keeps its time where there is no sound card),
         // the sound as far on as the pictures, going on with them, and gone with the figure once the marker is lost.
-        var later = State(run, "volume-later.txt");
+        var later = run.State("volume-later.txt");
         Assert.Equal(("1", "1", "1"), (volume["soundtracks"], volume["sound"], later["sound"]));
         double Seconds(Dictionary<string, string> s, string key) => double.Parse(s[key], System.Globalization.CultureInfo.InvariantCulture);
         foreach (var s in new[] { volume, later })
@@ -128,7 +124,7 @@ public class ARWindowTests
         double shown = Seconds(later, "videotime") - Seconds(volume, "videotime");
         Assert.InRange(shown, 0.5, 1.5);
         Assert.InRange(heard, shown - 0.2, shown + 0.2);
-        var lost = State(run, "volume-lost.txt");
+        var lost = run.State("volume-lost.txt");
         Assert.Equal(("0", "0"), (lost["volume"], lost["sound"]));
     }
 }

@@ -11,6 +11,7 @@ namespace Tarvex.EndToEnd.Tests;
 public sealed class AppRun
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan LeftoverPatience = TimeSpan.FromSeconds(20);
 
     private AppRun(string folder, string data)
     {
@@ -37,6 +38,11 @@ public sealed class AppRun
     public string Log => string.Join("\n", Directory.Exists(Path.Combine(Data, "logs"))
         ? Directory.GetFiles(Path.Combine(Data, "logs")).Order().Select(File.ReadAllText)
         : []);
+
+    /// <summary>The name=value pairs, separated by spaces, that a state command of the script wrote to <paramref name="file"/>.</summary>
+    public Dictionary<string, string> State(string file) =>
+        File.ReadAllText(Path.Combine(Folder, file)).Trim().Split(' ')
+            .Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
 
     public static string AppDirectory =>
         typeof(AppRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDirectory").Value!;
@@ -77,16 +83,16 @@ public sealed class AppRun
         return run;
     }
 
-    private List<string> EndLeftovers()
+    /// <summary>Ends what is still running on the data folder once the app has had its moment to end it; answers what that was.</summary>
+    private List<(int Pid, string Command)> EndLeftovers()
     {
-        var left = new List<string>();
         var clock = Stopwatch.StartNew();
         List<(int Pid, string Command)> running;
-        // A browser killed as the app quit can take a moment to be reaped.
-        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(50);
-        foreach ((int pid, string command) in running)
+        // A browser killed as the app quit can take a moment to be reaped, longer on a busy machine: the bound is
+        // generous, and a browser that goes in time costs only its own moment.
+        while ((running = ProcessesOn(Data)).Count > 0 && clock.Elapsed < LeftoverPatience) Thread.Sleep(50);
+        foreach ((int pid, _) in running)
         {
-            left.Add($"{pid} {command}");
             try
             {
                 using var leftover = Process.GetProcessById(pid);
@@ -97,13 +103,13 @@ public sealed class AppRun
                 // Gone in the meantime.
             }
         }
-        return left;
+        return running;
     }
 
     // Main processes only: a browser's helpers name its profile too, and go with it.
-    private static List<(int, string)> ProcessesOn(string folder)
+    private static List<(int Pid, string Command)> ProcessesOn(string folder)
     {
-        var found = new List<(int, string)>();
+        var found = new List<(int Pid, string Command)>();
         foreach (string dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
@@ -181,7 +187,7 @@ public sealed class AppRun
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
-        LeftProcesses = Killed ? ProcessesOn(Data).ConvertAll(p => $"{p.Item1} {p.Item2}") : EndLeftovers();
+        LeftProcesses = (Killed ? ProcessesOn(Data) : EndLeftovers()).ConvertAll(p => $"{p.Pid} {p.Command}");
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }

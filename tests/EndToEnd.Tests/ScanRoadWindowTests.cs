@@ -13,13 +13,6 @@ public class ScanRoadWindowTests
     private const string Equipment = "EQ-2024-000731";
     private const string Token = "scanroad5e1f0token";
 
-    private static string Folder(string name)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     // One purpose: its button, the page the scan opens, and a screenshot of it.
     private static string Purpose(string button, string title, string shot) => $"""
         run page-do document.getElementById('{button}').click()
@@ -39,7 +32,7 @@ public class ScanRoadWindowTests
     [Fact]
     public void Each_scan_button_opens_the_scanner_and_the_scanned_code_opens_its_equipment_page()
     {
-        string picture = ScannerPictures.Still(Folder("road"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("road"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
         AppRun run = AppRun.Start(nameof(Each_scan_button_opens_the_scanner_and_the_scanned_code_opens_its_equipment_page),
             $"""
             run open-web /?token={Token}
@@ -62,7 +55,7 @@ public class ScanRoadWindowTests
     [Fact]
     public void Without_a_code_the_scanner_keeps_looking_and_its_close_control_goes_back_to_the_page()
     {
-        string picture = ScannerPictures.Still(Folder("road-empty"), "empty-desk.png", ScannerPictures.OnDesk("") with { Light = new Vector3(0.9f) });
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("road-empty"), "empty-desk.png", ScannerPictures.OnDesk("") with { Light = new Vector3(0.9f) });
         AppRun run = AppRun.Start(nameof(Without_a_code_the_scanner_keeps_looking_and_its_close_control_goes_back_to_the_page),
             $"""
             run open-web /?token={Token}

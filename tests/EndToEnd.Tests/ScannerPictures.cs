@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Tarvex.Engine.Ui;
 using Tarvex.Tests.Pictures;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.EndToEnd.Tests;
 
@@ -21,6 +21,14 @@ internal static class ScannerPictures
         Noise = 3,
         Seed = 11,
     };
+
+    /// <summary>A folder for a test's camera pictures among the test run's artefacts, so they can be looked at afterwards.</summary>
+    public static string Folder(string name)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
 
     public static string Still(string folder, string name, CodeShot shot)
     {
@@ -50,14 +58,8 @@ internal static class ScannerPictures
             WritePng(Path.Combine(frameFolder, $"{i:D3}.png"), CodeScene.Render(at), at.Width, at.Height);
         }
         string clip = Path.Combine(folder, name);
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (string a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-framerate", "12", "-i",
-                     Path.Combine(frameFolder, "%03d.png"), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip })
-            start.ArgumentList.Add(a);
-        using Process process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make {name}: {errors}");
+        NativeTools.Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-framerate", "12", "-i",
+            Path.Combine(frameFolder, "%03d.png"), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip);
         return clip;
     }
 

@@ -14,17 +14,10 @@ public class ScannerWindowTests
     // The web application opens the scanner only after camera use was allowed at start.
     private const string Allow = "--Permissions:Camera=allow";
 
-    private static string Folder(string name)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "camera-" + name);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [Fact]
     public void A_code_on_the_desk_is_read_from_a_still_picture_and_hands_the_scanner_back_to_the_web_view()
     {
-        string picture = ScannerPictures.Still(Folder("still"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("still"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
 
         // Opened as the page's "openCamera" opens it; a read code goes to the web shell, which closes the scanner.
         AppRun run = AppRun.Start(nameof(A_code_on_the_desk_is_read_from_a_still_picture_and_hands_the_scanner_back_to_the_web_view), """
@@ -48,7 +41,7 @@ public class ScannerWindowTests
     [Fact]
     public void A_code_is_read_from_a_clip_of_a_moving_hand()
     {
-        string clip = ScannerPictures.Clip(Folder("clip"), "code-on-desk.mp4", ScannerPictures.OnDesk("设备租赁 A-17"));
+        string clip = ScannerPictures.Clip(ScannerPictures.Folder("clip"), "code-on-desk.mp4", ScannerPictures.OnDesk("设备租赁 A-17"));
 
         AppRun run = AppRun.Start(nameof(A_code_is_read_from_a_clip_of_a_moving_hand), """
             wait 3 frames
@@ -67,7 +60,7 @@ public class ScannerWindowTests
     public void A_dark_picture_without_a_code_keeps_scanning_and_shows_the_light_hint()
     {
         CodeShot blank = ScannerPictures.OnDesk("") with { Light = new Vector3(0.22f) };
-        string picture = ScannerPictures.Still(Folder("dark"), "dark-desk.png", blank);
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("dark"), "dark-desk.png", blank);
 
         AppRun run = AppRun.Start(nameof(A_dark_picture_without_a_code_keeps_scanning_and_shows_the_light_hint), """
             wait 3 frames

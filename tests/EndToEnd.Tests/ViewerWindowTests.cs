@@ -12,10 +12,6 @@ public class ViewerWindowTests
     // top left is 160 pixels from (16, 16), and its code band is its top eighth.
     private const int ThumbX = 16, ThumbY = 16, ThumbSize = 160;
 
-    private static Dictionary<string, string> State(AppRun run, string file) =>
-        File.ReadAllText(Path.Combine(run.Folder, file)).Trim().Split(' ')
-            .Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
-
     private static int Int(Dictionary<string, string> state, string key) => int.Parse(state[key], CultureInfo.InvariantCulture);
 
     /// <summary>The frame number in the thumbnail of a screenshot, read like the tool's code band.</summary>
@@ -65,10 +61,10 @@ public class ViewerWindowTests
             """, "--play", clip);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        var paused = State(run, "paused.txt");
-        var next = State(run, "next.txt");
-        var prev = State(run, "prev.txt");
-        var slider = State(run, "slider.txt");
+        var paused = run.State("paused.txt");
+        var next = run.State("next.txt");
+        var prev = run.State("prev.txt");
+        var slider = run.State("slider.txt");
         foreach ((string name, var s) in new[] { ("paused", paused), ("next", next), ("prev", prev), ("slider", slider) })
         {
             Assert.True(Int(s, "counter") == Int(s, "code") && Int(s, "code") == Int(s, "mesh"), $"{name}: {string.Join(' ', s)}");
@@ -157,7 +153,7 @@ public class ViewerWindowTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         foreach ((string file, int frame) in new[] { ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
         {
-            var s = State(run, file);
+            var s = run.State(file);
             Assert.True(Int(s, "counter") == frame && Int(s, "code") == frame && Int(s, "mesh") == frame, $"{file}: {string.Join(' ', s)}");
             Assert.Equal("False", s["playing"]);
         }
@@ -179,8 +175,8 @@ public class ViewerWindowTests
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         // The first clip plays frames 0..45 in 2 s, the second 45..89 from 2.5 s on.
-        Assert.InRange(Int(State(run, "first.txt"), "video"), 1, 45);
-        Assert.InRange(Int(State(run, "second.txt"), "video"), 46, 89);
+        Assert.InRange(Int(run.State("first.txt"), "video"), 1, 45);
+        Assert.InRange(Int(run.State("second.txt"), "video"), 46, 89);
         int[][] pairs = File.ReadAllLines(Path.Combine(run.Folder, "pairs.txt")).Skip(1)
             .Select(l => l.Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
         Assert.NotEmpty(pairs);
@@ -202,13 +198,13 @@ public class ViewerWindowTests
             """, "--play", clip, "--effects");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        var maps = State(run, "maps.txt");
+        var maps = run.State("maps.txt");
         Assert.True(Int(maps, "checked") > 10_000, string.Join(' ', maps));
         Assert.Equal(Int(maps, "checked"), Int(maps, "filled"));
         Assert.Equal(0, Int(maps, "stray"));
         foreach (string map in new[] { "position", "normal", "uv" })
             Assert.True(double.Parse(maps[map], CultureInfo.InvariantCulture) < 1e-5, $"{map} map differs from the mesh by {maps[map]}");
-        Assert.Equal(Int(State(run, "state.txt"), "code"), Int(maps, "mesh"));
+        Assert.Equal(Int(run.State("state.txt"), "code"), Int(maps, "mesh"));
 
         // The particles are light blue points; the figure's texture has none of that colour.
         PngImage shot = PngImage.Load(Path.Combine(run.Folder, "particles.png"));

@@ -2,9 +2,12 @@ using System.Diagnostics;
 
 namespace Tarvex.Tests.Tools;
 
-/// <summary>The project's native command-line tools (authoring and test-content tools) as the native build left them.</summary>
+/// <summary>The project's native command-line tools (authoring and test-content tools) as the native build left them, and what they made in this run.</summary>
 internal static class NativeTools
 {
+    private static readonly Dictionary<string, string> s_folders = [];
+    private static readonly Dictionary<string, string> s_made = [];
+
     /// <summary>The tool's path in the native build of this configuration, or the other one.</summary>
     public static string Find(string name)
     {
@@ -28,5 +31,25 @@ internal static class NativeTools
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed: {err.Result}");
+    }
+
+    /// <summary>
+    /// <paramref name="name"/> in this run's temporary folder named after <paramref name="folderPrefix"/>, made by
+    /// <paramref name="make"/> (given the path) the first time it is asked for: the tests of a run share what the
+    /// tools made, and tools that take seconds run once.
+    /// </summary>
+    public static string Made(string folderPrefix, string name, Action<string> make)
+    {
+        lock (s_made)
+        {
+            string key = Path.Combine(folderPrefix, name);
+            if (s_made.TryGetValue(key, out string? path)) return path;
+            if (!s_folders.TryGetValue(folderPrefix, out string? folder))
+                s_folders[folderPrefix] = folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+            path = Path.Combine(folder, name);
+            make(path);
+            s_made[key] = path;
+            return path;
+        }
     }
 }

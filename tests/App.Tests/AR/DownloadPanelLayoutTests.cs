@@ -21,14 +21,13 @@ public sealed class DownloadPanelLayoutTests(ServerFixture server) : ARTest(serv
         foreach (SceneObject part in parts)
         {
             Rect r = part.GetComponent<UiRect>()!.CanvasRect;
-            Assert.True(r.X >= inside.X && r.Y >= inside.Y && r.XMax <= inside.XMax && r.YMax <= inside.YMax, $"{part.Name} leaves the panel: {r} in {inside}");
+            Assert.True(r.IsInside(inside), $"{part.Name} leaves the panel: {r} in {inside}");
         }
         for (int i = 0; i < parts.Length; i++)
         for (int j = i + 1; j < parts.Length; j++)
         {
             Rect a = parts[i].GetComponent<UiRect>()!.CanvasRect, b = parts[j].GetComponent<UiRect>()!.CanvasRect;
-            bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-            Assert.False(overlap, $"{parts[i].Name} {a} and {parts[j].Name} {b} overlap in {inside}");
+            Assert.False(a.Overlaps(b), $"{parts[i].Name} {a} and {parts[j].Name} {b} overlap in {inside}");
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class LayoutTests(ServerFixture server) : SignInTest(server)
         foreach (Selectable c in controls)
         {
             Rect r = c.Rect!.CanvasRect;
-            Assert.True(r.X >= canvas.X && r.Y >= canvas.Y && r.XMax <= canvas.XMax && r.YMax <= canvas.YMax, $"{c.Object.Path} is outside the canvas: {r}");
+            Assert.True(r.IsInside(canvas), $"{c.Object.Path} is outside the canvas: {r}");
             // Nothing else covers its centre: a press there reaches it.
             Assert.Same(c, Host.Scene.Ui.HitTest(Host.Ui.ScreenCenter(c.Object)).Target);
         }
@@ -43,8 +43,7 @@ public sealed class LayoutTests(ServerFixture server) : SignInTest(server)
         {
             if (IsAbove(controls[i].Object, controls[j].Object) || IsAbove(controls[j].Object, controls[i].Object)) continue;
             Rect a = controls[i].Rect!.CanvasRect, b = controls[j].Rect!.CanvasRect;
-            bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-            Assert.False(overlap, $"{controls[i].Object.Path} and {controls[j].Object.Path} overlap");
+            Assert.False(a.Overlaps(b), $"{controls[i].Object.Path} and {controls[j].Object.Path} overlap");
         }
     }
 

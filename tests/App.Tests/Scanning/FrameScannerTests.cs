@@ -90,7 +90,7 @@ public sealed class FrameScannerTests : IDisposable
         // without. Linear readers look near the middle rows, so each code sits across the middle once it is upright.
         const int side = 700;
         Color32[] upright = CodePicture.Draw("UPRIGHT-1", side, 2 * side, scale: 4, left: 20, top: side - 40, format: BarcodeFormat.Code128);
-        Color32[] lying = Turn(CodePicture.Draw("LYING-2", side, side, scale: 4, left: 20, top: side / 2 - 40, format: BarcodeFormat.Code128), side);
+        Color32[] lying = CodePicture.TurnClockwise(CodePicture.Draw("LYING-2", side, side, scale: 4, left: 20, top: side / 2 - 40, format: BarcodeFormat.Code128), side, side);
         Color32[] both = upright.Select((p, i) => i < lying.Length && lying[i].B < p.B ? lying[i] : p).ToArray();
         _host.Scene.Ui.ScreenSize = new System.Numerics.Vector2(side, 2 * side);
         _cameras.Show(upright, side, 2 * side);
@@ -259,12 +259,4 @@ public sealed class FrameScannerTests : IDisposable
     }
 
     private static bool Finished(QRDecodeJobs jobs) => jobs.LastJob.Wait(Generous);
-
-    private static Color32[] Turn(Color32[] square, int size)
-    {
-        var turned = new Color32[square.Length];
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++) turned[x * size + (size - 1 - y)] = square[y * size + x];
-        return turned;
-    }
 }

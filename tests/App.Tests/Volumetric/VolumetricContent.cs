@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvex.Engine;
 using Tarvex.Tests.Tools;
 
@@ -7,31 +6,11 @@ namespace Tarvex.App.Tests.Volumetric;
 /// <summary>Synthetic volumetric files made once per run by the authoring tool built with the native code.</summary>
 public static class VolumetricContent
 {
-    private static readonly Lazy<string> s_dir = new(() =>
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "tarvex-volumetric-tests-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        return dir;
-    });
-
-    private static readonly Dictionary<string, string> s_made = [];
-
     /// <summary>A mesh-only stream of <paramref name="frames"/> frames at 30 fps, a key frame every <paramref name="group"/>.</summary>
-    public static string Stream(int frames = 40, int group = 10, int triangles = 600)
-    {
-        string name = $"synth-{frames}-{group}-{triangles}.mp4";
-        lock (s_made)
-        {
-            if (s_made.TryGetValue(name, out string? made)) return made;
-            string path = Path.Combine(s_dir.Value, name);
+    public static string Stream(int frames = 40, int group = 10, int triangles = 600) =>
+        NativeTools.Made("tarvex-volumetric-tests-", $"synth-{frames}-{group}-{triangles}.mp4", path =>
             NativeTools.Run(NativeTools.Find("tarvex-volumetric"), "synth", path, "--no-texture", "--frames", frames.ToString(), "--group", group.ToString(),
-                "--triangles", triangles.ToString(), "--level", "3");
-            s_made[name] = path;
-            return path;
-        }
-    }
-
-
+                "--triangles", triangles.ToString(), "--level", "3"));
 }
 
 public sealed class LogCapture : ILogSink, IDisposable

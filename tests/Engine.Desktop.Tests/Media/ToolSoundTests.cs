@@ -1,6 +1,7 @@
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Hosting;
 using Tarvex.Engine.Media;
+using Tarvex.Tests.Audio;
 using Tarvex.Tests.Tools;
 
 namespace Tarvex.Engine.Desktop.Tests.Media;
@@ -15,13 +16,12 @@ public sealed class ToolSoundTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("tarvex-tool-sound-").FullName;
     private readonly HeadlessHost _host = new();
     private readonly RecordingBackend _backend = new();
-    private readonly Listener _listener;
+    private readonly Listener _listener = new();
 
     public ToolSoundTests()
     {
         _host.Services.Media = _backend;
-        _listener = new Listener();
-        _host.Services.Audio = _listener;
+        _host.Services.Audio = new ListeningDevice { Heard = _listener.Heard };
     }
 
     public void Dispose()
@@ -59,16 +59,14 @@ public sealed class ToolSoundTests : IDisposable
         Assert.True(early > 4 * late, $"energy after the notes' starts {early:0.000}, before the next {late:0.000}");
     }
 
-    /// <summary>Takes samples at the stream's rate and files their energy under the pictures' moment they are heard at.</summary>
-    private sealed class Listener : IAudioDevice
+    /// <summary>Files the energy of what is heard under the pictures' moment it is heard at.</summary>
+    private sealed class Listener
     {
         private const int Bins = 50; // 5 ms each over a note's quarter second
         private readonly double[] _energy = new double[Bins];
         private readonly int[] _count = new int[Bins];
 
         public Func<double> Clock { get; set; } = () => 0;
-
-        public IAudioVoice Open(AudioClip clip) => new Voice(this, (StreamingAudioClip)clip);
 
         /// <summary>Mean square of what was heard from <paramref name="from"/> to <paramref name="to"/> seconds into a note.</summary>
         public double Energy(double from, double to)
@@ -83,7 +81,7 @@ public sealed class ToolSoundTests : IDisposable
             return n == 0 ? 0 : sum / n;
         }
 
-        private void Heard(ReadOnlySpan<float> stereo, int rate)
+        public void Heard(ReadOnlySpan<float> stereo, int rate)
         {
             double start = Clock();
             for (int i = 0; i < stereo.Length / 2; i++)
@@ -93,34 +91,6 @@ public sealed class ToolSoundTests : IDisposable
                 _energy[b] += stereo[2 * i] * (double)stereo[2 * i];
                 _count[b]++;
             }
-        }
-
-        private sealed class Voice(Listener listener, StreamingAudioClip clip) : IAudioVoice
-        {
-            private readonly float[] _buffer = new float[2 * 48000];
-            private long _frames;
-            public bool IsPlaying { get; private set; }
-            public double Time => _frames / (double)clip.SampleRate;
-            public float Volume { get; set; } = 1;
-            public bool Loop { get; set; }
-            public void Play() => IsPlaying = true;
-            public void Pause() => IsPlaying = false;
-
-            public void Stop()
-            {
-                IsPlaying = false;
-                clip.Clear();
-            }
-
-            public void Update(double seconds)
-            {
-                if (!IsPlaying) return;
-                int got = clip.Read(_buffer.AsSpan(0, Math.Min((int)Math.Round(seconds * clip.SampleRate), 48000) * 2));
-                listener.Heard(_buffer.AsSpan(0, got * 2), clip.SampleRate);
-                _frames += got;
-            }
-
-            public void Dispose() => IsPlaying = false;
         }
     }
 }

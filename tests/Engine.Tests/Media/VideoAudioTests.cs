@@ -1,6 +1,7 @@
 using Tarvex.Engine.Audio;
 using Tarvex.Engine.Hosting;
 using Tarvex.Engine.Media;
+using Tarvex.Tests.Audio;
 
 namespace Tarvex.Engine.Tests.Media;
 
@@ -8,7 +9,7 @@ public sealed class VideoAudioTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly FakeMediaBackend _backend = new();
-    private readonly SpeakerDevice _speaker = new();
+    private readonly ListeningDevice _speaker = new();
     private readonly VideoPlayer _player;
 
     public VideoAudioTests()
@@ -33,7 +34,7 @@ public sealed class VideoAudioTests : IDisposable
         _player.SetDirectAudioVolume(0, 0.5f);
         PlayAndOpen();
         _host.StepSeconds(1);
-        Voice voice = _speaker.Voices.Single();
+        ListeningVoice voice = _speaker.Voices.Single();
         Assert.True(voice.IsPlaying);
         Assert.InRange(voice.FramesHeard, 48000 - 2048, 48000); // a second of 48 kHz sound, less the first frame's
         Assert.Equal(0.25f, voice.LastSample); // the fake decodes 0.5; the track volume halves it
@@ -145,49 +146,5 @@ public sealed class VideoAudioTests : IDisposable
         _host.StepSeconds(0.5);
         Assert.True(target.PlaybackTime > stopped + 0.4);
         AssertHeardWithThePicture();
-    }
-
-    /// <summary>A sound device that takes samples at the stream's rate, like a sound card, and remembers them.</summary>
-    private sealed class SpeakerDevice : IAudioDevice
-    {
-        public List<Voice> Voices { get; } = new();
-
-        public IAudioVoice Open(AudioClip clip)
-        {
-            var voice = new Voice((StreamingAudioClip)clip);
-            Voices.Add(voice);
-            return voice;
-        }
-    }
-
-    private sealed class Voice(StreamingAudioClip clip) : IAudioVoice
-    {
-        private readonly float[] _buffer = new float[2 * 48000];
-        public long FramesHeard { get; private set; }
-        public float LastSample { get; private set; }
-        public bool Disposed { get; private set; }
-        public bool IsPlaying { get; private set; }
-        public double Time => FramesHeard / (double)clip.SampleRate;
-        public float Volume { get; set; } = 1;
-        public bool Loop { get; set; }
-        public void Play() => IsPlaying = true;
-        public void Pause() => IsPlaying = false;
-        // As the real devices do: a stop throws away what the stream had buffered.
-        public void Stop()
-        {
-            IsPlaying = false;
-            clip.Clear();
-        }
-
-        public void Dispose() => Disposed = true;
-
-        public void Update(double seconds)
-        {
-            if (!IsPlaying) return;
-            int want = Math.Min((int)Math.Round(seconds * clip.SampleRate), 48000);
-            int got = clip.Read(_buffer.AsSpan(0, want * 2));
-            if (got > 0) LastSample = _buffer[got * 2 - 1];
-            FramesHeard += got;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using StbImageSharp;
@@ -9,14 +8,6 @@ namespace Tarvex.Packages.Tests.Tracker;
 /// <summary>Marker pictures and rendered clips with their true poses, made once per run by the project's marker tool.</summary>
 internal static class MarkerContent
 {
-    private static readonly Lazy<string> s_dir = new(() =>
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "tarvex-marker-tests-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        return dir;
-    });
-    private static readonly Dictionary<string, string> s_made = new();
-
     public sealed record Picture(byte[] Rgba, int Width, int Height);
 
     /// <summary>A frame of a clip: the picture and, when the marker is in it, its true pose in OpenCV's camera frame.</summary>
@@ -56,17 +47,5 @@ internal static class MarkerContent
         return new Picture(image.Data, image.Width, image.Height);
     }
 
-    private static string Made(string name, Action<string> make)
-    {
-        lock (s_made)
-        {
-            if (s_made.TryGetValue(name, out string? path)) return path;
-            path = Path.Combine(s_dir.Value, name);
-            make(path);
-            s_made[name] = path;
-            return path;
-        }
-    }
-
-
+    private static string Made(string name, Action<string> make) => NativeTools.Made("tarvex-marker-tests-", name, make);
 }

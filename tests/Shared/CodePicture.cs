@@ -41,12 +41,12 @@ internal static class CodePicture
     /// <summary>One byte a pixel, the blue channel, as the frame-by-frame scanner builds it.</summary>
     public static byte[] Luminance(Color32[] pixels) => pixels.Select(p => p.B).ToArray();
 
-    /// <summary>A luminance picture turned a quarter turn clockwise; the result is <paramref name="height"/> wide.</summary>
-    public static byte[] TurnClockwise(byte[] lum, int width, int height)
+    /// <summary>A picture (colour or luminance) turned a quarter turn clockwise; the result is <paramref name="height"/> wide.</summary>
+    public static T[] TurnClockwise<T>(T[] pixels, int width, int height)
     {
-        var turned = new byte[lum.Length];
+        var turned = new T[pixels.Length];
         for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++) turned[x * height + (height - 1 - y)] = lum[y * width + x];
+            for (int x = 0; x < width; x++) turned[x * height + (height - 1 - y)] = pixels[y * width + x];
         return turned;
     }
 }
