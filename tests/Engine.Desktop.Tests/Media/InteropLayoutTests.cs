@@ -1,7 +1,7 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvex.Engine.Desktop.Media;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.Engine.Desktop.Tests.Media;
 
@@ -19,13 +19,7 @@ public sealed class InteropLayoutTests
     [MemberData(nameof(Structs))]
     public void EveryStructIsBlittableAndAsLargeAsTheLibrarySays(Type type, string nativeName)
     {
-        // Blittable: no references inside, and the marshalled size is the managed size, so nothing is copied or converted.
-        bool hasReferences = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(type).Invoke(null, null)!;
-        Assert.False(hasReferences, $"{type.Name} holds references");
-        int managed = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(type).Invoke(null, null)!;
-        Assert.Equal(managed, Marshal.SizeOf(type));
-        Assert.Equal(MediaNative.StructSize(nativeName), managed);
+        InteropLayout.AssertBlittable(type, MediaNative.StructSize(nativeName));
     }
 
     [Theory]

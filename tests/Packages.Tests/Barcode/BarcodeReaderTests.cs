@@ -1,8 +1,7 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Tarvex.Engine.Ui;
 using Tarvex.Packages.Barcode;
 using Tarvex.Tests.Pictures;
+using Tarvex.Tests.Tools;
 
 namespace Tarvex.Packages.Tests.Barcode;
 
@@ -21,12 +20,7 @@ public sealed class BarcodeReaderTests
     [MemberData(nameof(Structs))]
     public void EveryStructIsBlittableAndAsLargeAsTheLibrarySays(Type type, string nativeName)
     {
-        bool hasReferences = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(type).Invoke(null, null)!;
-        Assert.False(hasReferences, $"{type.Name} holds references");
-        int managed = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(type).Invoke(null, null)!;
-        Assert.Equal(managed, Marshal.SizeOf(type));
-        Assert.Equal(BarcodeNative.StructSize(nativeName), managed);
+        InteropLayout.AssertBlittable(type, BarcodeNative.StructSize(nativeName));
     }
 
     [Fact]
