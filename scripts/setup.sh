@@ -29,5 +29,16 @@ if ((${#missing[@]})); then
     || fail "could not install: ${missing[*]}"
 fi
 
+# What was found or installed, so that a red run can be compared with a green one. The C library
+# is not listed but comes with every install, and its point releases have moved tests before.
+results="$root/artifacts/test-results"
+mkdir -p "$results"
+{
+  echo "# dotnet SDK $(dotnet --version), $(uname -srm)"
+  grep -v -e '^#' -e '^$' scripts/debian-packages.txt | { cat; echo libc6; } \
+    | xargs dpkg-query -W -f='${Package} ${Version}\n'
+} > "$results/debian-packages.txt"
+echo "setup: package versions in $results/debian-packages.txt"
+
 dotnet build "$root/Tarvex.slnx" -c "${CONFIGURATION:-Release}" -nologo -v quiet \
   || fail "the build failed; see the messages above"
