@@ -21,6 +21,7 @@ public sealed partial class UniWebController
                 if (args.TryGetValue("title", out string? scanTitle)) title = scanTitle;
                 if (args.TryGetValue("token", out string? scanToken)) token = scanToken;
                 HideWebCanvas();
+                refusedScan = null;
                 QRCanvas?.SetActive(true);
                 Log.Info("StartCamera");
                 break;

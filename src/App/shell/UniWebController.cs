@@ -86,23 +86,50 @@ public sealed partial class UniWebController : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Handler of the scan result: the equipment page for the pending scan's purpose, or none.</summary>
+    /// <summary>
+    /// Handler of the scan result: the equipment page for the pending scan's purpose, or none. The scanned text
+    /// and the token go in as query values; a text no page can use keeps the scanner open with a short message.
+    /// </summary>
     public void OpenCamera(string QRresult)
     {
-        string? url = title switch
+        string? url = EquipmentAddress(title, QRresult, token);
+        if (url is not null && !ScannedText.IsUsable(QRresult))
         {
-            "rentalEquipment" => DataHandler.openCameraUrl + QRresult + "&title=设备租赁&token=" + token,
-            "addEquipment" => DataHandler.openCameraUrl + QRresult + "&title=设备添加&token=" + token,
-            "repairEquipment" => DataHandler.openCameraUrl + QRresult + "&title=设备维修&token=" + token,
-            "my" => DataHandler.URL_CheckEqiupment + QRresult + "&token=" + token,
-            _ => null,
-        };
+            RefuseScan(QRresult);
+            return;
+        }
+        refusedScan = null;
         if (B is not null) B.Text = url is null ? "" : Redact.Tokens(url);
         QRCanvas?.SetActive(false);
         ShowWebCanvas();
         if (url is null) return;
         if (title == "rentalEquipment") Log.Info(Redact.Tokens(url));
         OnOpenClick(url);
+    }
+
+    /// <summary>The equipment page a scan opens for a purpose, or null for a purpose that has none.</summary>
+    public static string? EquipmentAddress(string? purpose, string scanned, string? token)
+    {
+        string id = ScannedText.AsQueryValue(scanned), key = ScannedText.AsQueryValue(token ?? "");
+        return purpose switch
+        {
+            "rentalEquipment" => DataHandler.openCameraUrl + id + "&title=设备租赁&token=" + key,
+            "addEquipment" => DataHandler.openCameraUrl + id + "&title=设备添加&token=" + key,
+            "repairEquipment" => DataHandler.openCameraUrl + id + "&title=设备维修&token=" + key,
+            "my" => DataHandler.URL_CheckEqiupment + id + "&token=" + key,
+            _ => null,
+        };
+    }
+
+    // The scanner raises a code on every tick while it stays in view: say it once, not every 0.2 s.
+    private string? refusedScan;
+
+    private void RefuseScan(string scanned)
+    {
+        if (scanned == refusedScan) return;
+        refusedScan = scanned;
+        Log.Warning($"a scanned code of {scanned.Length} characters is of no use to a page; the scanner stays open");
+        MessageBoxCtrl.Instance?.ShowError(ScannedText.Unusable);
     }
 
     public void OnOpenClick(string url)

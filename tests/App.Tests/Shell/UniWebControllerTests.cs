@@ -84,8 +84,85 @@ public sealed class UniWebControllerTests : IDisposable
         { "rentalEquipment", "E1", H5 + "/manuallyCommit?id=E1&title=设备租赁&token=tk" },
         { "addEquipment", "E2", H5 + "/manuallyCommit?id=E2&title=设备添加&token=tk" },
         { "repairEquipment", "E3", H5 + "/manuallyCommit?id=E3&title=设备维修&token=tk" },
-        { "my", "a&b=c", H5 + "/my?equipment=a&b=c&token=tk" },
+        { "my", "a&b=c", H5 + "/my?equipment=a%26b%3Dc&token=tk" },
     };
+
+    // Texts a printed code can hold that would change the address if put in as they are; the page must read
+    // back exactly the text, and exactly one token: the page's own.
+    public static TheoryData<string> HostileScans => new()
+    {
+        "abc&token=evil",
+        "x#frag",
+        "abc%26token%3Devil",
+        "a b+c",
+        "?id=1&title=t",
+        "设备/42?x=1",
+        "a=b;c",
+        "😀",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileScans))]
+    public void A_scanned_text_reaches_the_page_as_one_query_value(string scanned)
+    {
+        foreach (string purpose in new[] { "rentalEquipment", "my" })
+        {
+            Uri page = new(UniWebController.EquipmentAddress(purpose, scanned, "tok&en=1#x")!);
+            var query = System.Web.HttpUtility.ParseQueryString(page.Query);
+            Assert.Equal(scanned, query[purpose == "my" ? "equipment" : "id"]);
+            Assert.Equal(new[] { "tok&en=1#x" }, query.GetValues("token"));
+            Assert.Equal("", page.Fragment);
+        }
+    }
+
+    public static TheoryData<string> UnusableScans => new()
+    {
+        "",
+        "   ",
+        "\t\n",
+        "abc\r\ntoken=evil",
+        "a\u0000b",
+        "a\u001b[31mb",
+        "a\u0085b",
+        "\ud800x",
+        new string('7', ScannedText.MaxLength + 1),
+    };
+
+    [Theory]
+    // Not enumerated at discovery: a lone surrogate would not survive the runner's serialisation of the case.
+    [MemberData(nameof(UnusableScans), DisableDiscoveryEnumeration = true)]
+    public void A_text_no_page_can_use_keeps_the_scanner_open_with_a_message_once(string scanned)
+    {
+        Send("action=openCamera&title=rentalEquipment&token=tk");
+        int loads = _page.Loads.Count;
+        QRDelegate.Raise(scanned);
+        _host.StepFrames(1);
+        Assert.True(ScannerShown);
+        Assert.False(WebShown);
+        Assert.Equal(loads, _page.Loads.Count);
+        MessageBoxCtrl box = MessageBoxCtrl.Instance!;
+        Assert.Equal(ScannedText.Unusable, box.msg!.Text);
+        Assert.True(box.box!.Object.ActiveInHierarchy);
+
+        // The code stays in view and is raised on every tick; it is said once.
+        int warnings = _log.Lines.Count(l => l.Contains("of no use to a page"));
+        QRDelegate.Raise(scanned);
+        Assert.Equal(warnings, _log.Lines.Count(l => l.Contains("of no use to a page")));
+
+        // A good code after it still opens its page.
+        QRDelegate.Raise("E9");
+        Assert.True(WebShown);
+        Assert.Equal(H5 + "/manuallyCommit?id=E9&title=设备租赁&token=tk", LastLoad);
+    }
+
+    [Fact]
+    public void The_longest_usable_text_still_opens_its_page()
+    {
+        string longest = new('7', ScannedText.MaxLength);
+        Send("action=openCamera&title=my&token=tk");
+        QRDelegate.Raise(longest);
+        Assert.Equal(H5 + "/my?equipment=" + longest + "&token=tk", LastLoad);
+    }
 
     [Theory]
     [MemberData(nameof(ScanAddresses))]
