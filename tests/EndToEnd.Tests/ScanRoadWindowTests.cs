@@ -53,6 +53,31 @@ public class ScanRoadWindowTests
     }
 
     [Fact]
+    public void A_code_that_holds_address_syntax_reaches_the_page_as_it_is_printed()
+    {
+        const string hostile = "abc&token=evil#x";
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("road-hostile"), "hostile-on-desk.png", ScannerPictures.OnDesk(hostile));
+        AppRun run = AppRun.Start(nameof(A_code_that_holds_address_syntax_reaches_the_page_as_it_is_printed),
+            $"""
+            run open-web /?token={Token}
+            wait 3 frames
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+            run page-do document.getElementById('rent').click()
+            wait-for 10s Canvas/QRCanvas
+            wait-for 15s Canvas/WebView
+            run page-eval [document.getElementById('scanned').textContent, new URLSearchParams(location.search).getAll('token').length, new URLSearchParams(location.search).get('token') === 'evil', location.hash.length].join('|')
+            wait-for 10s text:page:设备编号 {hostile}|1|false|0
+            screenshot hostile.png
+            quit
+            """, WebShellWindowTests.AllowCamera, $"--Camera:Virtual={picture}");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain(Token, run.Log);
+        Assert.DoesNotContain("[error]", run.Log);
+    }
+
+    [Fact]
     public void Without_a_code_the_scanner_keeps_looking_and_its_close_control_goes_back_to_the_page()
     {
         string picture = ScannerPictures.Still(ScannerPictures.Folder("road-empty"), "empty-desk.png", ScannerPictures.OnDesk("") with { Light = new Vector3(0.9f) });
