@@ -13,6 +13,14 @@ public class ScanRoadWindowTests
     private const string Equipment = "EQ-2024-000731";
     private const string Token = "scanroad5e1f0token";
 
+    // The web application's first page, opened with the page's token.
+    private static readonly string HomePage = $"""
+        run open-web /?token={Token}
+        wait 3 frames
+        run page-eval window.ready === true && document.title
+        wait-for 20s text:page:首页
+        """;
+
     // One purpose: its button, the page the scan opens, and a screenshot of it.
     private static string Purpose(string button, string title, string shot) => $"""
         run page-do document.getElementById('{button}').click()
@@ -35,10 +43,7 @@ public class ScanRoadWindowTests
         string picture = ScannerPictures.Still(ScannerPictures.Folder("road"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
         AppRun run = AppRun.Start(nameof(Each_scan_button_opens_the_scanner_and_the_scanned_code_opens_its_equipment_page),
             $"""
-            run open-web /?token={Token}
-            wait 3 frames
-            run page-eval window.ready === true && document.title
-            wait-for 20s text:page:首页
+            {HomePage}
             {Purpose("rent", "设备租赁", "rent.png")}
             {Purpose("add", "设备添加", "add.png")}
             {Purpose("repair", "设备维修", "repair.png")}
@@ -59,10 +64,7 @@ public class ScanRoadWindowTests
         string picture = ScannerPictures.Still(ScannerPictures.Folder("road-hostile"), "hostile-on-desk.png", ScannerPictures.OnDesk(hostile));
         AppRun run = AppRun.Start(nameof(A_code_that_holds_address_syntax_reaches_the_page_as_it_is_printed),
             $"""
-            run open-web /?token={Token}
-            wait 3 frames
-            run page-eval window.ready === true && document.title
-            wait-for 20s text:page:首页
+            {HomePage}
             run page-do document.getElementById('rent').click()
             wait-for 10s Canvas/QRCanvas
             wait-for 15s Canvas/WebView
@@ -83,10 +85,7 @@ public class ScanRoadWindowTests
         string picture = ScannerPictures.Still(ScannerPictures.Folder("road-empty"), "empty-desk.png", ScannerPictures.OnDesk("") with { Light = new Vector3(0.9f) });
         AppRun run = AppRun.Start(nameof(Without_a_code_the_scanner_keeps_looking_and_its_close_control_goes_back_to_the_page),
             $"""
-            run open-web /?token={Token}
-            wait 3 frames
-            run page-eval window.ready === true && document.title
-            wait-for 20s text:page:首页
+            {HomePage}
             run page-do document.getElementById('rent').click()
             wait-for 10s Canvas/QRCanvas
             wait 2s
