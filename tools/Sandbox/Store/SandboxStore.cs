@@ -91,10 +91,10 @@ public sealed class SandboxStore
     /// </summary>
     public bool TryIssueCode(string phone, string purpose, out string code, out TimeSpan retryAfter)
     {
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         using var db = Open();
         // Immediate: the write lock is taken before the check, so two requests at once cannot both pass it.
         using var tx = db.BeginTransaction(deferred: false);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         using (var last = Command(db, tx, "SELECT MAX(issued) FROM codes WHERE phone = $phone AND purpose = $purpose"))
         {
             last.Parameters.AddWithValue("$phone", phone);
