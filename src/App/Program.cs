@@ -108,7 +108,12 @@ public static class Program
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that
         // purpose into the focused field, as a person reading the inbox page would. The code stays out of the log.
         if (server.Sandbox is { } sandbox)
+        {
             options.Commands.Register("type-inbox-code", args => TypeInboxCode(sandbox, args));
+            // "dev-page /dev/page/flood": loads one of the embedded sandbox's development pages in the web view. They
+            // answer only with this run's key, which the sandbox in this process knows and a script cannot.
+            options.Commands.Register("dev-page", path => UniWebController.instance?.webView?.Load(sandbox.DevAddress(path.Trim())));
+        }
     }
 
     private static void TypeInboxCode(Tarvex.Sandbox.SandboxServer sandbox, string args)

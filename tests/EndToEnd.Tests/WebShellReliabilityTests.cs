@@ -18,7 +18,7 @@ public partial class WebShellReliabilityTests
             wait-for 20s text:page:首页
 
             # each hostile page in turn; the window must still run a widget and draw
-            run page-do location.href = '/dev/page/never'
+            run dev-page /dev/page/never
             wait 3s
             run show-error 仍在响应 1
             expect-visible Canvas/MessageBox/Box
@@ -26,7 +26,7 @@ public partial class WebShellReliabilityTests
 
             run open-web
             wait 2s
-            run page-do location.href = '/dev/page/alerts'
+            run dev-page /dev/page/alerts
             wait 3s
             run show-error 仍在响应 2
             expect-visible Canvas/MessageBox/Box
@@ -34,7 +34,7 @@ public partial class WebShellReliabilityTests
 
             run open-web
             wait 2s
-            run page-do location.href = '/dev/page/flood'
+            run dev-page /dev/page/flood
             wait 3s
             run show-error 仍在响应 3
             expect-visible Canvas/MessageBox/Box
@@ -42,7 +42,7 @@ public partial class WebShellReliabilityTests
 
             run open-web
             wait 2s
-            run page-do location.href = '/dev/page/huge'
+            run dev-page /dev/page/huge
             wait 8s
             run show-error 仍在响应 4
             expect-visible Canvas/MessageBox/Box

@@ -82,9 +82,10 @@ public partial class WebShellWindowTests
             run page-do history.back()
             wait 1s
 
-            # sharing needs a real session: the page's demo sign-in keeps one in its storage
-            run page-do document.getElementById('demo-login').click()
-            wait 1s
+            # sharing needs a real session: the sandbox's demo sign-in page keeps one in the pages' storage
+            run dev-page /dev/demo-sign-in
+            run page-eval document.title + '|' + document.getElementById('signed').textContent
+            wait-for 10s text:page:首页|已登录
             run page-do document.getElementById('friends').click()
             wait-for 10s Canvas/ShareSheet/Panel/QR
             wait 2s

@@ -39,7 +39,8 @@ public sealed class FaultInjectionTests(SandboxFixture sandbox) : IClassFixture<
     {
         var seen = new List<HttpStatusCode>();
         using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = sandbox.Server.BaseAddress };
-        var address = "auth/open/sendRegisterCode?cellPhone=13800000001&_fault=redirect=" + hops;
+        // A phone per case: a phone gets one code per resend interval.
+        var address = "auth/open/sendRegisterCode?cellPhone=1380000000" + hops + "&_fault=redirect=" + hops;
         HttpResponseMessage response;
         while (true)
         {

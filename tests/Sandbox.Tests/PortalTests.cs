@@ -109,7 +109,7 @@ public sealed class PortalTests(SandboxFixture sandbox) : IClassFixture<SandboxF
         await sandbox.Http.GetStringAsync("auth/open/sendRegisterCode?cellPhone=13612345678");
         var code = await sandbox.LatestCode("13612345678", "login");
 
-        var page = await sandbox.Http.GetStringAsync("dev/inbox");
+        var page = await sandbox.Http.GetStringAsync(sandbox.Server.InboxAddress);
 
         Assert.Contains("<b>" + code + "</b>", page);
     }

@@ -90,9 +90,13 @@ public sealed class SandboxFixture : IAsyncLifetime
     }
 
     /// <summary>The newest code the sandbox issued to the phone, read off the inbox page's JSON.</summary>
-    public async Task<string> LatestCode(string phone, string purpose)
+    public async Task<string> LatestCode(string phone, string purpose) =>
+        (await Inbox(phone, purpose)).First()["code"]!.GetValue<string>();
+
+    /// <summary>The inbox's entries for the phone and purpose, newest first, read with this run's key.</summary>
+    public async Task<List<JsonNode>> Inbox(string phone, string purpose)
     {
-        var inbox = JsonNode.Parse(await Http.GetStringAsync("dev/inbox.json"))!.AsArray();
-        return inbox.First(e => (string?)e!["phone"] == phone && (string?)e["purpose"] == purpose)!["code"]!.GetValue<string>();
+        var inbox = JsonNode.Parse(await Http.GetStringAsync(Server.DevAddress("/dev/inbox.json")))!.AsArray();
+        return inbox.Where(e => (string?)e!["phone"] == phone && (string?)e["purpose"] == purpose).Select(e => e!).ToList();
     }
 }

@@ -45,6 +45,20 @@ public sealed class SandboxOptions
     /// <summary>How long an SMS or recovery code stays valid.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Wrong answers a code takes; the one that reaches this number voids it, so a six-digit code
+    /// cannot be guessed by trying.</summary>
+    public int CodeAttempts { get; set; } = 5;
+
+    /// <summary>
+    /// Shortest time between two codes for one phone and purpose. A little under the app's 59-second resend
+    /// countdown: the countdown runs on the app's clock and the request then crosses the network, so a limit of
+    /// the full countdown would refuse the person who asks again the moment the button comes back.
+    /// </summary>
+    public TimeSpan CodeResendInterval { get; set; } = TimeSpan.FromSeconds(55);
+
+    /// <summary>How long an access token stays good; the token answer's "expires_in".</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
+
     /// <summary>Whether issued codes are also printed on the sandbox's console. Meant for a person
     /// running the sandbox by hand; an embedding app turns it off so codes stay out of its output.</summary>
     public bool EchoCodesToConsole { get; set; } = true;
@@ -89,6 +103,12 @@ public sealed class SandboxOptions
             throw new ArgumentException("Sandbox:ClientSecret must be non-empty.");
         if (CodeLifetime <= TimeSpan.Zero)
             throw new ArgumentException("Sandbox:CodeLifetime must be positive.");
+        if (CodeAttempts < 1)
+            throw new ArgumentException($"Sandbox:CodeAttempts must be at least 1, got {CodeAttempts}.");
+        if (CodeResendInterval < TimeSpan.Zero)
+            throw new ArgumentException("Sandbox:CodeResendInterval must not be negative.");
+        if (SessionLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("Sandbox:SessionLifetime must be positive.");
         foreach (var (name, fault) in ContentFaults)
         {
             try

@@ -49,13 +49,24 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <summary>Codes issued lately, newest first: the development inbox.</summary>
     public IReadOnlyList<IssuedCode> Inbox => _state.Store.RecentCodes();
 
+    /// <summary>The key every "/dev" request must carry, made at this start. For whoever embeds the sandbox in
+    /// this process; requests without it find nothing there.</summary>
+    public string DevKey => _state.DevKey;
+
+    /// <summary>A development address with the key added to its query, e.g. <c>DevAddress("/dev/echo/x?a=1")</c>.</summary>
+    public string DevAddress(string pathAndQuery) => _state.DevAddress(pathAndQuery);
+
+    /// <summary>The inbox page's full address, key included: what a person at this machine opens to read codes.</summary>
+    public string InboxAddress => DevAddress("/dev/inbox");
+
     public string ContentFolder => _state.ContentFolder;
 
     /// <summary>Starts listening and returns once the port is bound.</summary>
     public static async Task<SandboxServer> StartAsync(SandboxOptions options, CancellationToken cancellationToken = default) =>
         await StartAsync(options, TimeProvider.System, cancellationToken);
 
-    internal static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken)
+    /// <summary>Starts on <paramref name="time"/>: tests step it to reach code expiry, resend intervals and session ends.</summary>
+    public static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken = default)
     {
         options.Validate();
         var dataFolder = Path.GetFullPath(options.EffectiveDataFolder);
@@ -74,13 +85,14 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
         builder.Services.AddOpenApi();
 
-        var store = new SandboxStore(Path.Combine(dataFolder, "sandbox.db"), time);
+        var store = new SandboxStore(Path.Combine(dataFolder, "sandbox.db"), time, options);
         store.EnsureCreated(options.EffectiveDemoUsers);
         var state = new SandboxState(options, store, time);
         DemoContent.EnsureFiles(state.ContentFolder);
         builder.Services.AddSingleton(state);
 
         var app = builder.Build();
+        app.UseMiddleware<DevKeyGate>();
         app.UseMiddleware<JournalMiddleware>();
         app.UseMiddleware<FaultMiddleware>();
         app.MapOpenApi();
@@ -116,7 +128,7 @@ public sealed class SandboxServer : IAsyncDisposable
             config.GetSection(SandboxOptions.SectionName).Bind(options);
             await using var server = await StartAsync(options);
             Console.WriteLine($"[sandbox] listening on {server.BaseUrl}");
-            Console.WriteLine($"[sandbox] OpenAPI: {server.BaseUrl}/openapi/v1.json, inbox: {server.BaseUrl}/dev/inbox");
+            Console.WriteLine($"[sandbox] OpenAPI: {server.BaseUrl}/openapi/v1.json, inbox: {server.InboxAddress}");
             Console.WriteLine($"[sandbox] data folder: {Path.GetFullPath(options.EffectiveDataFolder)}");
             Console.WriteLine("[sandbox] client credentials and cipher key: the Sandbox section of the settings (defaults in SandboxOptions)");
             await server._app.WaitForShutdownAsync();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using Tarvex.Sandbox.Crypto;
 using Tarvex.Sandbox.Store;
 
@@ -14,18 +15,35 @@ internal sealed class SandboxState(SandboxOptions options, SandboxStore store, T
     public PasswordCipher Cipher { get; } = new(options.CipherKey);
     public RequestJournal Journal { get; } = new();
 
+    /// <summary>
+    /// What the development pages ask of every request, made anew at each start. Not a user's secret: whoever
+    /// reads the sandbox's console or the embedding app's log is the person at this machine, meant to read codes.
+    /// It only has to be unguessable, so that nothing else on the machine can read them or mint sessions.
+    /// </summary>
+    public string DevKey { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+
     /// <summary>Set once Kestrel has its port; "http://127.0.0.1:port", no trailing "/".</summary>
     public string BaseUrl { get; set; } = "";
 
     public string ContentBase => BaseUrl + "/content/";
     public string ContentFolder => Path.Combine(Options.EffectiveDataFolder, "content");
 
-    public string IssueCode(string phone, string purpose)
+    /// <summary>"http://127.0.0.1:port/path?...&amp;key=..." for a development page.</summary>
+    public string DevAddress(string pathAndQuery) =>
+        BaseUrl + pathAndQuery + (pathAndQuery.Contains('?') ? '&' : '?') + DevKeyGate.QueryName + "=" + DevKey;
+
+    /// <summary>Issues a code unless the phone had one for this purpose too lately; then the seconds to wait.</summary>
+    public bool TryIssueCode(string phone, string purpose, out int waitSeconds)
     {
-        var code = Store.IssueCode(phone, purpose, Options.CodeLifetime);
+        if (!Store.TryIssueCode(phone, purpose, out var code, out var retryAfter))
+        {
+            waitSeconds = (int)Math.Ceiling(retryAfter.TotalSeconds);
+            return false;
+        }
+        waitSeconds = 0;
         if (Options.EchoCodesToConsole)
-            Console.WriteLine($"[sandbox] {purpose} code for {phone}: {code} (valid {Options.CodeLifetime.TotalMinutes.ToString(CultureInfo.InvariantCulture)} min, also on {BaseUrl}/dev/inbox)");
-        return code;
+            Console.WriteLine($"[sandbox] {purpose} code for {phone}: {code} (valid {Options.CodeLifetime.TotalMinutes.ToString(CultureInfo.InvariantCulture)} min, also on {DevAddress("/dev/inbox")})");
+        return true;
     }
 }
 

@@ -68,7 +68,7 @@ public static class AppStartup
             Log.Warning("the built-in sandbox breaks content on purpose: " + string.Join(", ", contentFaults.Select(f => f.Key + " " + f.Value)));
         settings = FromSandbox(sandbox.Development);
         AppSettings.Use(settings, paths);
-        Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.BaseUrl}/dev/inbox)");
+        Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.InboxAddress})");
         return new ServerEnvironment(settings, sandbox);
     }
 

@@ -251,7 +251,7 @@ public sealed class HttpFileHelperTests : ServerTest
         File.WriteAllBytes(file, [1, 2, 3, 4]);
         bool called = false;
 
-        _files.UpRes(Url("/dev/echo/upload"), file, _ => called = true, null);
+        _files.UpRes(Server.Sandbox.DevAddress("/dev/echo/upload"), file, _ => called = true, null);
         PumpUntil(() => called);
 
         var sent = Server.Sandbox.Journal.Entries.Last(e => e.Path.EndsWith("/dev/echo/upload", StringComparison.Ordinal));

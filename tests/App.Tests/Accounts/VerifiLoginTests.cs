@@ -62,6 +62,11 @@ public sealed class VerifiLoginTests : SignInTest
         Assert.Equal(TimerCtrl.ResendLabel, Widget<Label>(GetCode).Text);
         Assert.Equal(TimerCtrl.IdleIndex, Widget<TimerCtrl>(Screen).index);
 
+        // The operator sends a phone one code a minute or so: once it has the first request, its clock sees the same
+        // 59 seconds go by (stepped time outruns the request), and the resend the returned button allows must not be
+        // refused.
+        Assert.True(SpinWait.SpinUntil(() => Server.Sandbox.Inbox.Any(c => c.Phone == "13700000005"), TimeSpan.FromSeconds(10)));
+        Server.SandboxClock.Advance(TimeSpan.FromSeconds(59));
         Click(GetCode);
         Host.StepFrames(1);
         Assert.Equal("59s", CounterText);

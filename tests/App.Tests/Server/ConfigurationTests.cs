@@ -164,6 +164,20 @@ public sealed class ConfigurationTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public async Task The_log_gives_the_built_in_sandboxs_inbox_with_its_key_and_that_address_is_the_only_way_in()
+    {
+        await using var env = await Start([]);
+
+        string line = File.ReadAllLines(server.LogFile).Last(l => l.Contains("using the built-in sandbox", StringComparison.Ordinal));
+        string logged = System.Text.RegularExpressions.Regex.Match(line, @"codes on (\S+)\)").Groups[1].Value;
+        using var http = new HttpClient();
+        using var withKey = await http.GetAsync(logged);
+        using var without = await http.GetAsync(env.Sandbox!.BaseUrl + "/dev/inbox");
+        Assert.Equal(env.Sandbox.InboxAddress, logged);
+        Assert.Equal((200, 404), ((int)withKey.StatusCode, (int)without.StatusCode));
+    }
+
+    [Fact]
     public async Task A_content_fault_in_the_settings_reaches_the_built_in_sandbox_for_that_file_only()
     {
         await using var env = await Start(["--Sandbox:ContentFaults:model-1003.lk=status=503"]);

@@ -72,10 +72,10 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
     [Fact]
     public void Reset_then_automatic_login_with_the_same_cipher_text_opens_the_web_app_and_stores_token_and_time()
     {
-        const string phone = "15000000003";
+        const string phone = ServerFixture.ResetCallPhone;
         DataHandler.ForgetPasswordVerifiCode(phone);
         PumpIdle();
-        Assert.Equal("{\"phone\":\"15000000003\"}", LastRequest("/getForgotPasswordCode").Body);
+        Assert.Equal($"{{\"phone\":\"{phone}\"}}", LastRequest("/getForgotPasswordCode").Body);
         string code = Server.LatestCode(phone, "reset");
         string encrypted = Server.Secret(ToolManager.AesEncrypt(Server.Secret("新的密码1")));
 

@@ -7,7 +7,10 @@ namespace Tarvex.App.Tests.Server;
 [Collection(ServerCollection.Name)]
 public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
 {
-    private string Echo => Server.Sandbox.BaseUrl + "/dev/echo/http";
+    private string Echo => EchoWith("");
+
+    /// <summary>The echo with a query of its own; the run's key goes after it, as the development pages need.</summary>
+    private string EchoWith(string query) => Server.Sandbox.DevAddress("/dev/echo/http" + query);
 
     private (bool Called, string? Text) Await(Action<Action<string?>> send)
     {
@@ -101,7 +104,7 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
     public void A_401_with_a_json_body_reaches_each_kind_differently(Kind kind, bool called, string? text)
     {
         using var errors = new ThreadLog(LogLevel.Error);
-        var (wasCalled, got) = Await(cb => Send(kind, Echo + "?_fault=status=401", cb));
+        var (wasCalled, got) = Await(cb => Send(kind, EchoWith("?_fault=status=401"), cb));
 
         Assert.Equal(called, wasCalled);
         if (text is null)
@@ -166,7 +169,7 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
     [InlineData(Kind.Get, false, null)]
     public void A_body_cut_short_is_no_response(Kind kind, bool called, string? text)
     {
-        var (wasCalled, got) = Await(cb => Send(kind, Echo + "?_fault=drop", cb));
+        var (wasCalled, got) = Await(cb => Send(kind, EchoWith("?_fault=drop"), cb));
 
         Assert.Equal(called, wasCalled);
         Assert.Equal(text, got);
@@ -185,8 +188,8 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
     public void Requests_in_flight_end_without_a_callback_when_the_component_goes()
     {
         bool called = false;
-        Http.PostJson(Echo + "?_fault=delay=300", "{}", _ => called = true);
-        Http.GetRequest(Echo + "?_fault=delay=300", _ => called = true, null);
+        Http.PostJson(EchoWith("?_fault=delay=300"), "{}", _ => called = true);
+        Http.GetRequest(EchoWith("?_fault=delay=300"), _ => called = true, null);
         Host.StepFrames(1);
 
         Http.Object.SetActive(false);
@@ -204,7 +207,7 @@ public sealed class HttpUtilityTests(ServerFixture server) : ServerTest(server)
         string token = Server.Secret("t0ken-in-url");
         string bearer = Server.Secret("bearer-secret-9");
 
-        Await(cb => Http.GetRequest(Echo + "?token=" + token + "&x=1", cb, bearer));
+        Await(cb => Http.GetRequest(EchoWith("?token=" + token + "&x=1"), cb, bearer));
 
         string log = File.ReadAllText(Server.LogFile);
         Assert.Contains("/dev/echo/http?token=***&x=1", log);

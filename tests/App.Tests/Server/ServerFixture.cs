@@ -18,11 +18,19 @@ public sealed class ServerFixture : IAsyncLifetime
     public const string Phone = "13800000001";
     public const string Password = "demo1234";
 
+    /// <summary>The user whose password the reset call's test changes: the recovery screens' test resets another, and
+    /// one phone gets one recovery code per resend interval.</summary>
+    public const string ResetCallPhone = "15200000005";
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tarvex-app-server-tests", Guid.NewGuid().ToString("N"));
     private readonly HashSet<string> _secrets = [];
     private FileLogSink _log = null!;
 
     public SandboxServer Sandbox { get; private set; } = null!;
+
+    /// <summary>The sandbox's clock: the wall clock, moved on by tests that step the app's time past the resend
+    /// interval, so both sides see the same minute go by.</summary>
+    public SteppedClock SandboxClock { get; } = new();
     public OperatorSettings Settings { get; private set; } = null!;
     public string LogFile => _log.Path;
 
@@ -40,8 +48,9 @@ public sealed class ServerFixture : IAsyncLifetime
                 new() { Phone = Phone, Password = Password, Name = "demo" },
                 new() { Phone = "15000000003", Password = "before-reset", Name = "reset" },
                 new() { Phone = "15100000004", Password = "stays-same", Name = "refused" },
+                new() { Phone = ResetCallPhone, Password = "before-reset", Name = "reset by call" },
             ],
-        });
+        }, SandboxClock);
         Settings = AppStartup.FromSandbox(Sandbox.Development);
         Use();
         Secret(Settings.ClientSecret);
@@ -79,6 +88,14 @@ public sealed class ServerFixture : IAsyncLifetime
         Log.RemoveSink(_log);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+}
+
+/// <summary>The wall clock plus what tests have stepped it on by.</summary>
+public sealed class SteppedClock : TimeProvider
+{
+    private long _offsetTicks;
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
 }
 
 [CollectionDefinition(Name)]

@@ -41,7 +41,7 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
     [Fact]
     public void Post_sends_the_body_its_type_and_the_headers_set()
     {
-        var request = WebRequest.Post(peer.Base + "/dev/echo/x", Encoding.UTF8.GetBytes("{\"a\":\"中\"}"), "application/json");
+        var request = WebRequest.Post(peer.Server.DevAddress("/dev/echo/x"), Encoding.UTF8.GetBytes("{\"a\":\"中\"}"), "application/json");
         request.SetHeader("accept", "*/*");
         request.SetHeader("user-agent", "Mozilla/4.0 (compatible; MSIE 6.0; Windows NT 5.1;SV1)");
         request.SetHeader("Authorization", "Bearer first");
@@ -67,7 +67,7 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
         form.AddField("password", "a+b/c==");
         form.AddField("note", "中 文&x");
 
-        var echo = Echo(_host.Run(WebRequest.Post(peer.Base + "/dev/echo/form", form)));
+        var echo = Echo(_host.Run(WebRequest.Post(peer.Server.DevAddress("/dev/echo/form"), form)));
 
         Assert.Equal("username=C%3A13800000001&password=a%2Bb%2Fc%3D%3D&note=%E4%B8%AD+%E6%96%87%26x", (string)echo["body"]!);
         Assert.Equal("application/x-www-form-urlencoded", (string)echo["headers"]!["Content-Type"]!);
@@ -76,7 +76,7 @@ public sealed class WebRequestTests(SandboxPeer peer) : IClassFixture<SandboxPee
     [Fact]
     public void A_content_type_without_a_body_goes_out_on_an_empty_body()
     {
-        var echo = Echo(_host.Run(WebRequest.Post(peer.Base + "/dev/echo/empty", null, "application/json")));
+        var echo = Echo(_host.Run(WebRequest.Post(peer.Server.DevAddress("/dev/echo/empty"), null, "application/json")));
 
         Assert.Equal("", (string)echo["body"]!);
         Assert.Equal("application/json", (string)echo["headers"]!["Content-Type"]!);

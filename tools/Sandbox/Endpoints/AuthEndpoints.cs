@@ -12,11 +12,11 @@ internal static class AuthEndpoints
     public static void Map(WebApplication app)
     {
         app.MapPost("/auth/oauth/token", Token)
-            .WithSummary("Sign in: grant_type=password (form username = \"C:\" + phone, password = AES cipher text) or grant_type=sms (form code, phone). Needs HTTP Basic client credentials.")
+            .WithSummary("Sign in: grant_type=password (form username = \"C:\" + phone, password = AES cipher text) or grant_type=sms (form code, phone). Needs HTTP Basic client credentials. A code takes 5 wrong answers (Sandbox:CodeAttempts), then it is void; the token lasts Sandbox:SessionLifetime (expires_in).")
             .Accepts<IFormCollection>("application/x-www-form-urlencoded")
             .Produces(200).Produces(400).Produces(401);
         app.MapGet("/auth/open/sendRegisterCode", SendRegisterCode)
-            .WithSummary("Send a sign-in SMS code to cellPhone; the code appears on the development inbox.")
+            .WithSummary("Send a sign-in SMS code to cellPhone; the code appears on the development inbox and replaces the phone's code before. Refused (code 1, Retry-After) within Sandbox:CodeResendInterval of the last one.")
             .Produces(200);
     }
 
@@ -48,7 +48,7 @@ internal static class AuthEndpoints
             ["access_token"] = token,
             ["token_type"] = "bearer",
             ["refresh_token"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
-            ["expires_in"] = 43199,
+            ["expires_in"] = (long)state.Options.SessionLifetime.TotalSeconds,
             ["scope"] = "server",
         });
     }
@@ -76,7 +76,7 @@ internal static class AuthEndpoints
 
     private static string? CheckSmsCode(IFormCollection form, SandboxState state, out string msg)
     {
-        msg = "验证码错误或已过期";
+        msg = WrongCode;
         var phone = form["phone"].ToString();
         if (!state.Store.ConsumeCode(phone, CodePurpose.Login, form["code"].ToString())) return null;
         state.Store.EnsureUser(phone);
@@ -91,8 +91,28 @@ internal static class AuthEndpoints
             await SandboxJson.Answer(ctx, SandboxJson.Refused, "手机号码格式错误");
             return;
         }
-        state.IssueCode(phone, CodePurpose.Login);
-        await SandboxJson.Answer(ctx, SandboxJson.Ok, "验证码发送成功");
+        if (!state.TryIssueCode(phone, CodePurpose.Login, out var wait))
+        {
+            await TooSoon(ctx, wait);
+            return;
+        }
+        await SandboxJson.Answer(ctx, SandboxJson.Ok, CodeSent);
+    }
+
+    public const string CodeSent = "验证码发送成功";
+
+    /// <summary>The answer to a wrong code, and to a used, expired, replaced or void one alike: which of them it
+    /// was would tell a guesser when to stop.</summary>
+    public const string WrongCode = "验证码错误或已过期";
+
+    /// <summary>
+    /// A code asked for again before the resend interval: refused in the shape of the other refusals of a send,
+    /// which the app writes to its log while its countdown runs on. Retry-After says the same to other clients.
+    /// </summary>
+    internal static Task TooSoon(HttpContext ctx, int waitSeconds)
+    {
+        ctx.Response.Headers.RetryAfter = waitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return SandboxJson.Answer(ctx, SandboxJson.Refused, $"验证码发送过于频繁，请{waitSeconds}秒后再试");
     }
 
     internal static bool ClientIsKnown(string authorization, SandboxOptions options)

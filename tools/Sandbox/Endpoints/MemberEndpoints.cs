@@ -8,7 +8,7 @@ internal static class MemberEndpoints
     public static void Map(WebApplication app)
     {
         app.MapPost("/api/open/portal/v1/member/getForgotPasswordCode", ForgotPasswordCode)
-            .WithSummary("Send a recovery code to a registered phone. Body {\"phone\"}.")
+            .WithSummary("Send a recovery code to a registered phone. Body {\"phone\"}. Replaces the phone's recovery code before; refused (code 1, Retry-After) within Sandbox:CodeResendInterval of the last one.")
             .Accepts<PhoneBody>("application/json").Produces(200).Produces(400);
         app.MapPost("/api/open/portal/v1/member/forgotPassword", ResetPassword)
             .WithSummary("Reset a password. Body {\"code\",\"password\",\"phone\"}, password as AES cipher text. Answers msg \"修改密码成功\" on success.")
@@ -34,8 +34,12 @@ internal static class MemberEndpoints
             await SandboxJson.Answer(ctx, SandboxJson.Refused, "该手机号未注册");
             return;
         }
-        state.IssueCode(phone, CodePurpose.Reset);
-        await SandboxJson.Answer(ctx, SandboxJson.Ok, "验证码发送成功");
+        if (!state.TryIssueCode(phone, CodePurpose.Reset, out var wait))
+        {
+            await AuthEndpoints.TooSoon(ctx, wait);
+            return;
+        }
+        await SandboxJson.Answer(ctx, SandboxJson.Ok, AuthEndpoints.CodeSent);
     }
 
     private static async Task ResetPassword(HttpContext ctx, SandboxState state)
@@ -61,7 +65,7 @@ internal static class MemberEndpoints
         }
         if (!state.Store.UserExists(phone) || !state.Store.ConsumeCode(phone, CodePurpose.Reset, code))
         {
-            await SandboxJson.Answer(ctx, SandboxJson.Refused, "验证码错误或已过期");
+            await SandboxJson.Answer(ctx, SandboxJson.Refused, AuthEndpoints.WrongCode);
             return;
         }
         state.Store.SetPassword(phone, password);

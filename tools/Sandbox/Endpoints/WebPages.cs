@@ -6,8 +6,8 @@ namespace Tarvex.Sandbox.Endpoints;
 /// <summary>
 /// The sandbox's web application: small mobile pages that message the shell the way the operator's web app
 /// does, by setting location.href to the message scheme. The token they send is the one in the page's own
-/// storage (kept from the entry address after a sign-in, or from the demo sign-in button). No page echoes a
-/// token back; pages say only whether one came.
+/// storage (kept from the entry address after a sign-in, or from the demo sign-in page under "/dev"). No page
+/// echoes a token back; pages say only whether one came.
 /// </summary>
 internal static class WebPages
 {
@@ -32,18 +32,26 @@ internal static class WebPages
             .WithSummary("Share page that shared links open (\"/share?id=..&pwd=..\").");
         app.MapGet("/foreign", (HttpContext ctx, SandboxState s) => Send(ctx, ForeignPage(s)))
             .WithSummary("A page meant to be opened from a second origin (\"localhost\" instead of \"127.0.0.1\"); it tries to message the shell.");
-        MapHostilePages(app);
-        app.MapPost("/dev/demo-token", (SandboxState s) =>
+        var dev = DevKeyGate.Group(app);
+        MapHostilePages(dev);
+        dev.MapPost("/demo-token", (SandboxState s) =>
         {
             string phone = s.Options.EffectiveDemoUsers[0].Phone;
             return Results.Json(new { token = s.Store.CreateSession(phone) });
-        }).WithSummary("Signs the first demo user in for the web pages and gives the token (development only).");
+        }).WithSummary("Signs the first demo user in and gives the token (development only, with the run's key).");
+        // The key is in the page because only a holder of the key is served it; the token comes by the request.
+        dev.MapGet("/demo-sign-in", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "演示登录",
+            "<p id='signed'>登录中…</p><script>" +
+            $"fetch('/dev/demo-token',{{method:'POST',headers:{{{JsonSerializer.Serialize(DevKeyGate.HeaderName)}:{JsonSerializer.Serialize(s.DevKey)}}}}})" +
+            ".then(r=>r.json()).then(j=>{localStorage.setItem('token',j.token);location.replace('/index?type=app')})" +
+            ".catch(()=>{document.getElementById('signed').textContent='登录失败'})</script>")))
+            .WithSummary("A page that signs the first demo user in for the web pages (the token kept in their storage), then opens the entry page.");
     }
 
     /// <summary>Pages that misbehave, for checking that the shell stays responsive whatever a page does.</summary>
-    private static void MapHostilePages(WebApplication app)
+    private static void MapHostilePages(RouteGroupBuilder dev)
     {
-        app.MapGet("/dev/page/never", async (HttpContext ctx) =>
+        dev.MapGet("/page/never", async (HttpContext ctx) =>
         {
             ctx.Response.ContentType = "text/html; charset=utf-8";
             await ctx.Response.WriteAsync("<!DOCTYPE html><meta charset='utf-8'><h1>加载中…</h1>", ctx.RequestAborted);
@@ -56,12 +64,12 @@ internal static class WebPages
             {
             }
         }).WithSummary("A page whose body never ends.");
-        app.MapGet("/dev/page/alerts", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "弹窗",
+        dev.MapGet("/page/alerts", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "弹窗",
             "<script>setInterval(function(){alert('又一个弹窗')},20)</script>"))).WithSummary("A page that alerts in a loop.");
-        app.MapGet("/dev/page/flood", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "消息洪水",
+        dev.MapGet("/page/flood", (HttpContext ctx, SandboxState s) => Send(ctx, Page(s, "消息洪水",
             "<p id='sent'>0</p><script>var n=0;setInterval(function(){location.href='tarvex://app?action=flood&n='+(++n);if(n%100==0)document.getElementById('sent').textContent=n},1)</script>")))
             .WithSummary("A page that sends about a thousand messages a second.");
-        app.MapGet("/dev/page/huge", async (HttpContext ctx) =>
+        dev.MapGet("/page/huge", async (HttpContext ctx) =>
         {
             ctx.Response.ContentType = "text/html; charset=utf-8";
             await ctx.Response.WriteAsync("<!DOCTYPE html><meta charset='utf-8'><h1>50 MB</h1><div>", ctx.RequestAborted);
@@ -94,7 +102,7 @@ internal static class WebPages
         string buttons = string.Concat(actions.Select(a => Button(a.Id, a.Label, $"send('{a.Action}')")));
         string body =
             "<p id='first' style='display:none;color:#e06000'>首次访问 (first visit)</p>" +
-            "<p id='signed'></p>" + Button("demo-login", "演示登录", "demoLogin()") +
+            "<p id='signed'></p>" +
             $"<div class='grid'>{buttons}</div><p><a id='foreign' href='{Html(host)}'>打开外部页面</a></p>" +
             "<script>" +
             // The entry address carries the token after a native sign-in, in the shell's own form "...type=app/?token=...".
@@ -102,7 +110,6 @@ internal static class WebPages
             "if(/[?&]status=0/.test(location.search))document.getElementById('first').style.display='block';" +
             "function token(){return localStorage.getItem('token')||''}" +
             "function showSigned(){document.getElementById('signed').textContent=token()?'已登录':'未登录'}showSigned();" +
-            "function demoLogin(){fetch('/dev/demo-token',{method:'POST'}).then(r=>r.json()).then(j=>{localStorage.setItem('token',j.token);showSigned()})}" +
             "</script>";
         return Page(s, "首页", body);
     }
