@@ -160,8 +160,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = Open(Path);
     }
 
-    private static StreamWriter Open(string path) =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+    // A new log file is its user's alone whatever the process's creation mask: it is where a leak would be read.
+    private static StreamWriter Open(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+        return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+    }
 
     public void Dispose()
     {
