@@ -58,7 +58,17 @@ public static class Program
         }
 
         // Opened before the sandbox starts, which keeps its store in the data folder.
-        using DataFolder data = DataFolder.Open(paths);
+        DataFolder opened;
+        try
+        {
+            opened = DataFolder.Open(paths);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the data folder {paths.PersistentData} cannot be used: {e.Message}");
+            return ExitCodes.StartupFailed;
+        }
+        using DataFolder data = opened;
         options.DataFolder = data;
         ServerEnvironment server;
         try
