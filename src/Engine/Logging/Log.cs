@@ -89,8 +89,9 @@ public static class Log
     private static readonly System.Buffers.SearchValues<char> s_controls = System.Buffers.SearchValues.Create(
         Enumerable.Range(0, 0x10000).Select(i => (char)i).Where(IsControl).ToArray());
 
+    // Escaped again for a sink written to directly rather than through Write; an escaped text has nothing left to escape.
     internal static string Format(LogLevel level, DateTimeOffset time, string message) =>
-        $"{time:yyyy-MM-dd HH:mm:ss.fff} [{LevelName(level)}] {message}";
+        $"{time:yyyy-MM-dd HH:mm:ss.fff} [{LevelName(level)}] {EscapeControls(message)}";
 
     private static string LevelName(LogLevel level) => level switch
     {

@@ -39,11 +39,10 @@ public static partial class Redact
         return masked[..Math.Min(masked.Length, AnswerPrefix)] + $"... ({text.Length} characters)";
     }
 
-    /// <summary>Whether a key names a secret, in any spelling: case, "_" and "-" do not count.</summary>
-    internal static bool IsSecretKey(ReadOnlySpan<char> key) => Classify(key) != KeyKind.Plain;
-
+    /// <summary>A key's kind: a sign-in code's key is a secret too, except over a number (an answer's status).</summary>
     internal enum KeyKind { Plain, Secret, Code }
 
+    /// <summary>What a key names, in any spelling: case, "_" and "-" do not count.</summary>
     internal static KeyKind Classify(ReadOnlySpan<char> key)
     {
         if (key.Length > 64) return KeyKind.Plain;
