@@ -14,6 +14,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything is written: the data folder's files (sign-in state, logs, the sandbox's codes) and those
+        // of the processes started from here are their user's alone.
+        PrivateFiles.RestrictNewFiles();
         DesktopArguments arguments = DesktopArguments.Parse(args);
         if (arguments.ShowHelp)
         {
@@ -36,16 +39,40 @@ public static class Program
             Console.Error.WriteLine(playError);
             return ExitCodes.BadInput;
         }
-        ServerEnvironment server;
+        IConfiguration config;
+        EnginePaths paths;
         try
         {
-            IConfiguration config = AppConfiguration.Build(arguments.Remaining.ToArray());
-            EnginePaths paths = HostSettings.Paths(config, arguments.DataFolder);
+            config = AppConfiguration.Build(arguments.Remaining.ToArray());
+            paths = HostSettings.Paths(config, arguments.DataFolder);
             options.Paths = paths;
             options.VirtualCamera = HostSettings.VirtualCamera(config);
             (int maxWidth, int maxHeight) = HostSettings.MaxVideoFrameSize(config);
             options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
             options.CameraPermission = HostSettings.CameraPermission(config);
+        }
+        catch (ConfigurationError e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+
+        // Opened before the sandbox starts, which keeps its store in the data folder.
+        DataFolder opened;
+        try
+        {
+            opened = DataFolder.Open(paths);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the data folder {paths.PersistentData} cannot be used: {e.Message}");
+            return ExitCodes.StartupFailed;
+        }
+        using DataFolder data = opened;
+        options.DataFolder = data;
+        ServerEnvironment server;
+        try
+        {
             server = AppStartup.Start(config, paths);
             WebBrowser.Install(Path.Combine(paths.PersistentData, "browser"), server.Settings.WebMessageScheme, server.Settings.H5Http, config["WebView:Browser"]);
         }

@@ -122,12 +122,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
         }
 
-        EnginePaths paths = options.Paths ?? new EnginePaths();
-        var logFile = new FileLogSink(Path.Combine(paths.Logs, $"tarvex-{DateTime.Now:yyyy-MM-dd}.log"));
-        Log.AddSink(logFile);
+        // The entry point may have opened the data folder already, to start the sandbox in it; if not, it is this run's.
+        DataFolder? ownFolder = options.DataFolder is null ? DataFolder.Open(options.Paths ?? new EnginePaths()) : null;
+        EnginePaths paths = (options.DataFolder ?? ownFolder)!.Paths;
         try
         {
-            Log.Info($"starting; data in {paths.PersistentData}");
             DesktopHost host;
             try
             {
@@ -157,8 +156,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         finally
         {
-            Log.Info("stopped");
-            Log.RemoveSink(logFile);
+            ownFolder?.Dispose();
         }
     }
 

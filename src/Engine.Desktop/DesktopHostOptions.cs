@@ -26,6 +26,12 @@ public sealed class DesktopHostOptions
     /// <summary>Folders; null takes the per-user defaults.</summary>
     public EnginePaths? Paths { get; set; }
 
+    /// <summary>
+    /// The data folder, already opened by the caller (who disposes it), whose <see cref="DataFolder.Paths"/> win
+    /// over <see cref="Paths"/>; null has the host open it for the run.
+    /// </summary>
+    public DataFolder? DataFolder { get; set; }
+
     /// <summary>A script of steps to play (see <see cref="ScriptParser"/>); null runs the app for a person.</summary>
     public string? ScriptPath { get; set; }
 

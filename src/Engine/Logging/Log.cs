@@ -15,7 +15,9 @@ public interface ILogSink
 
 /// <summary>
 /// The process-wide log. Safe from any thread. Texts that may carry a token (addresses, raw page messages) are
-/// passed through <see cref="Redact.Tokens"/> by the caller before they get here.
+/// passed through <see cref="Redact.Tokens"/> by the caller before they get here. Control characters are escaped
+/// here, for every sink: a scanned code or a page message with a line break must not write a line of its own that
+/// passes for one of ours.
 /// </summary>
 public static class Log
 {
@@ -30,6 +32,7 @@ public static class Log
     {
         ILogSink[] sinks = Volatile.Read(ref s_sinks);
         DateTimeOffset now = DateTimeOffset.Now;
+        message = EscapeControls(message);
         foreach (ILogSink sink in sinks)
         {
             try
@@ -54,8 +57,41 @@ public static class Log
         (sink as IDisposable)?.Dispose();
     }
 
+    /// <summary>
+    /// The text with every control character (C0, DEL, C1) and the Unicode line and paragraph separators written as
+    /// an escape: "\r", "\n" and "\t" by name, the rest as "\uXXXX". One message stays one line.
+    /// </summary>
+    public static string EscapeControls(string message)
+    {
+        int first = message.AsSpan().IndexOfAny(s_controls);
+        if (first < 0) return message;
+        var escaped = new System.Text.StringBuilder(message.Length + 16);
+        escaped.Append(message, 0, first);
+        for (int i = first; i < message.Length; i++)
+        {
+            char c = message[i];
+            switch (c)
+            {
+                case '\r': escaped.Append("\\r"); break;
+                case '\n': escaped.Append("\\n"); break;
+                case '\t': escaped.Append("\\t"); break;
+                default:
+                    if (IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    else escaped.Append(c);
+                    break;
+            }
+        }
+        return escaped.ToString();
+    }
+
+    private static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
+    private static readonly System.Buffers.SearchValues<char> s_controls = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 0x10000).Select(i => (char)i).Where(IsControl).ToArray());
+
+    // Escaped again for a sink written to directly rather than through Write; an escaped text has nothing left to escape.
     internal static string Format(LogLevel level, DateTimeOffset time, string message) =>
-        $"{time:yyyy-MM-dd HH:mm:ss.fff} [{LevelName(level)}] {message}";
+        $"{time:yyyy-MM-dd HH:mm:ss.fff} [{LevelName(level)}] {EscapeControls(message)}";
 
     private static string LevelName(LogLevel level) => level switch
     {
@@ -65,11 +101,13 @@ public static class Log
     };
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Errors to the standard error stream, the rest to the standard output (or the writers given, in tests).</summary>
+public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     public void Write(LogLevel level, DateTimeOffset time, string message)
     {
-        TextWriter writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        // Looked up at each line: the console's writers can be replaced while the sink lives.
+        TextWriter writer = level == LogLevel.Error ? errors ?? Console.Error : output ?? Console.Out;
         writer.WriteLine(Log.Format(level, time, message));
     }
 }
@@ -123,8 +161,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = Open(Path);
     }
 
-    private static StreamWriter Open(string path) =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+    // A new log file is its user's alone whatever the process's creation mask: it is where a leak would be read.
+    private static StreamWriter Open(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+        return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+    }
 
     public void Dispose()
     {

@@ -18,14 +18,25 @@ public static class AtomicFile
         set => s_afterPartialWrite.Value = value;
     }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    /// <param name="path">The file to replace.</param>
+    /// <param name="contents">Its new contents.</param>
+    /// <param name="createMode">
+    /// The new file's mode where the file system has modes; null leaves it to the process's creation mask. The
+    /// file under its final name has it from its first byte, since it is the temporary file renamed.
+    /// </param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, UnixFileMode? createMode = null)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
+        string temp = TemporaryPath(full);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // What a killed run left under the temporary name goes first: opened as it is, it would keep its own
+            // (possibly wider) mode, and the mode asked for applies only to a file this call creates.
+            File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (createMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+            using (var stream = new FileStream(temp, options))
             {
                 int half = contents.Length / 2;
                 stream.Write(contents[..half]);
@@ -41,6 +52,9 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Where the new contents of <paramref name="path"/> are written before they replace it.</summary>
+    public static string TemporaryPath(string path) => Path.GetFullPath(path) + ".tmp";
 
     private static void TryDelete(string path)
     {

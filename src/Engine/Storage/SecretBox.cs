@@ -14,36 +14,28 @@ internal sealed class SecretBox
 
     private SecretBox(byte[] key) => _key = key;
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
+    /// <summary>
+    /// The key in <paramref name="keyPath"/>, made when there is none. A new key is written under a temporary name
+    /// as 0600, flushed to the disk and renamed, so the key file is always whole: a run killed while writing leaves
+    /// at most the temporary file, which is never read and is replaced by the next write. A key file of the wrong
+    /// length (damage from outside) is replaced by a new key, and values sealed with the old one are dropped.
+    /// </summary>
     public static SecretBox OpenOrCreate(string keyPath)
     {
         if (File.Exists(keyPath))
         {
-            RestrictToOwner(keyPath);
+            // A key file others can read is narrowed to its owner: the key may already be known, but no longer to new readers.
+            PrivateFiles.Narrow(keyPath, "the preferences key file");
             byte[] existing = File.ReadAllBytes(keyPath);
-            if (existing.Length == 32) return new SecretBox(existing);
+            if (existing.Length == KeySize) return new SecretBox(existing);
             Log.Warning("the preferences key file is damaged; protected values saved with it cannot be read and a new key is made");
         }
-        byte[] key = RandomNumberGenerator.GetBytes(32);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyPath))!);
-        // A create mode applies only to a new file: an old one would keep its wider mode, so it goes first.
-        File.Delete(keyPath);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(keyPath, options)) stream.Write(key);
+        byte[] key = RandomNumberGenerator.GetBytes(KeySize);
+        AtomicFile.WriteAllBytes(keyPath, key, PrivateFiles.FileMode);
         return new SecretBox(key);
     }
 
-    /// <summary>A key file others can read is narrowed to its owner: the key may already be known, but no longer to new readers.</summary>
-    private static void RestrictToOwner(string keyPath)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        UnixFileMode mode = File.GetUnixFileMode(keyPath);
-        if ((mode & ~OwnerOnly) == 0) return;
-        File.SetUnixFileMode(keyPath, OwnerOnly);
-        Log.Warning($"the preferences key file could be read by others (mode {Convert.ToString((int)mode, 8)}); it is now readable only by its user");
-    }
+    private const int KeySize = 32;
 
     public string Seal(string plain)
     {

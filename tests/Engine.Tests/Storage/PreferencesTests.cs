@@ -122,4 +122,68 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         Assert.Equal("t", new Preferences(FilePath).GetString("token"));
     }
+
+    public enum KilledRun { Nothing, HalfWrittenTemporary, TruncatedKey }
+
+    /// <summary>
+    /// What a run killed while making the key can leave: the key is written under a temporary name and renamed,
+    /// so only a half-written temporary file (never read, replaced) or, from a run before keys were written that
+    /// way, a short key file (replaced by a new key, with a warning).
+    /// </summary>
+    [Theory]
+    [InlineData(KilledRun.Nothing)]
+    [InlineData(KilledRun.HalfWrittenTemporary)]
+    [InlineData(KilledRun.TruncatedKey)]
+    public void A_key_left_by_a_killed_run_never_stops_the_next_one(KilledRun left)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string keyFile = Path.Combine(_dir, "preferences.key");
+        string temp = AtomicFile.TemporaryPath(keyFile);
+        if (left == KilledRun.HalfWrittenTemporary)
+        {
+            File.WriteAllBytes(temp, new byte[16]);
+            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        if (left == KilledRun.TruncatedKey) File.WriteAllBytes(keyFile, new byte[5]);
+
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", "t");
+        prefs.Save();
+
+        Assert.Equal(32, new FileInfo(keyFile).Length);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.False(File.Exists(temp));
+        Assert.Equal("t", new Preferences(FilePath).GetString("token"));
+    }
+
+    [Fact]
+    public void A_key_write_cut_short_leaves_no_key_file_and_the_next_start_makes_a_whole_one()
+    {
+        string keyFile = Path.Combine(_dir, "preferences.key");
+        bool keyFileSeenMidWrite = true;
+        var prefs = new Preferences(FilePath);
+        prefs.SetString("token", "t");
+        AtomicFile.AfterPartialWriteForTests = temp =>
+        {
+            if (temp != AtomicFile.TemporaryPath(keyFile)) return;
+            keyFileSeenMidWrite = File.Exists(keyFile);
+            throw new IOException("killed");
+        };
+        try
+        {
+            Assert.Throws<IOException>(prefs.Save);
+        }
+        finally
+        {
+            AtomicFile.AfterPartialWriteForTests = null;
+        }
+
+        Assert.False(keyFileSeenMidWrite);
+        Assert.False(File.Exists(keyFile));
+        var next = new Preferences(FilePath);
+        next.SetString("token", "t2");
+        next.Save();
+        Assert.Equal(32, new FileInfo(keyFile).Length);
+        Assert.Equal("t2", new Preferences(FilePath).GetString("token"));
+    }
 }
