@@ -151,8 +151,10 @@ public partial class WebShellWindowTests
     [Fact]
     public void ALogoutFromThePageTakesItsTokenOutOfTheBrowsersProfile()
     {
+        // Start-up opens the entry page itself: a page opened by the script before start-up has run would leave
+        // start-up to run at the logout, which shows the screens.
         AppRun run = AppRun.Start(nameof(ALogoutFromThePageTakesItsTokenOutOfTheBrowsersProfile), """
-            run open-web
+            wait 3 frames
             run page-eval window.ready === true && document.title
             wait-for 20s text:page:首页
 
