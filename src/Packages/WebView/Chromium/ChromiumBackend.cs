@@ -349,6 +349,8 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         try
         {
             Volatile.Write(ref _forgetPageAt, navigation);
+            // Again: a restart that ended just as the clear was asked for may have taken the first note with it.
+            PageStorage.AskToPurge(_options.ProfileFolder);
             session.ClosedOnPurpose = true;
             try
             {
