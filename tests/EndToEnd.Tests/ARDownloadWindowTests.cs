@@ -143,9 +143,8 @@ public class ARDownloadWindowTests
             """, WebShellWindowTests.AllowCamera, "--Camera:Virtual=" + MarkerClips.Clip(1, 30, empty: true));
 
         Assert.True(next.ExitCode == 0, $"exit code {next.ExitCode}:\n{next.Output}");
-        // The killed run's browser, left running as after a crash, is ended by the next start, not by the test.
-        Assert.NotEmpty(killed.LeftProcesses);
-        Assert.Contains("web view: ending the browser an earlier run left running", next.Log);
+        // The killed run's browser ended with it (its DevTools pipes closed), so the next start found none to end.
+        Assert.DoesNotContain("web view: ending the browser an earlier run left running", next.Log);
         Assert.Empty(next.LeftProcesses);
         Assert.Contains("removed 1 unfinished download(s) left from an earlier run", next.Log);
         var done = next.State("done.txt");

@@ -28,6 +28,13 @@ public sealed class AppRun
     /// <summary>Whether the run ended by the test's SIGKILL.</summary>
     public bool Killed { get; private set; }
 
+    /// <summary>The processes the app had started (its browser and the browser's helpers) when the test killed it, with their command lines.</summary>
+    public IReadOnlyList<(int Pid, string Command)> ChildrenAtKill { get; private set; } = [];
+
+    /// <summary>Those of <see cref="ChildrenAtKill"/> that still run (a zombie waiting for its reaper has ended).</summary>
+    public List<(int Pid, string Command)> ChildrenStillRunning() =>
+        ChildrenAtKill.Where(c => Command(c.Pid) == c.Command && !IsZombie(c.Pid)).ToList();
+
     /// <summary>
     /// Processes still running on this run's data folder (its browser) a moment after the app ended: the app is to
     /// end them as it quits. The test ends them itself afterwards, so they do not pile up on the machine.
@@ -128,6 +135,51 @@ public sealed class AppRun
         return found;
     }
 
+    private static string? Command(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ').Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Stat(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            // "pid (name) state ppid ...": the name may hold spaces and parentheses.
+            return stat[(stat.LastIndexOf(')') + 2)..];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsZombie(int pid) => Stat(pid) is not { } stat || stat.StartsWith('Z');
+
+    private static List<int> Descendants(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), out int pid) && Stat(pid)?.Split(' ') is [_, var parent, ..] && int.TryParse(parent, out int ppid))
+                parents[pid] = ppid;
+        var found = new List<int>();
+        var next = new Queue<int>([root]);
+        while (next.TryDequeue(out int at))
+            foreach (int child in parents.Where(p => p.Value == at).Select(p => p.Key))
+            {
+                found.Add(child);
+                next.Enqueue(child);
+            }
+        return found;
+    }
+
     private void KeepScreenshots(string name)
     {
         string[] shots = Directory.GetFiles(Folder, "*.png");
@@ -169,8 +221,9 @@ public sealed class AppRun
         {
             if (killWhen is not null && File.Exists(killWhen))
             {
-                // SIGKILL on Unix, to the app alone: none of its handlers runs, and its browser is left running as
-                // it would be after a crash, for the next start on the data folder to end.
+                // SIGKILL on Unix, to the app alone: none of its handlers runs, as after a crash; what it started
+                // is left to notice by itself.
+                ChildrenAtKill = Descendants(process.Id).ConvertAll(pid => (pid, Command(pid) ?? ""));
                 process.Kill();
                 process.WaitForExit();
                 Killed = true;

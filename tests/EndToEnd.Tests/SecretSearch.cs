@@ -7,10 +7,9 @@ namespace Tarvex.EndToEnd.Tests;
 
 /// <summary>
 /// Searches what a run left (its log, its console output, every file of its data folder apart from the embedded
-/// sandbox's own store and the web application's own storage in the browser profile) for the passwords typed, the
-/// codes and the tokens the sandbox issued. Codes are read from
-/// the sandbox's store; tokens are kept there only as hashes, so every token-shaped text found is hashed and
-/// looked up.
+/// sandbox's own store and, while someone is signed in, the web application's own storage in the browser profile)
+/// for the passwords typed, the codes and the tokens the sandbox issued. Codes are read from the sandbox's store;
+/// tokens are kept there only as hashes, so every token-shaped text found is hashed and looked up.
 /// </summary>
 public static partial class SecretSearch
 {
@@ -30,15 +29,32 @@ public static partial class SecretSearch
         return s_pageStorage.Contains(first);
     }
 
-    public static void AssertNothingLeaked(AppRun run, params string[] typed)
+    public static void AssertNothingLeaked(AppRun run, params string[] typed) => Search(run, pageStorageToo: false, typed);
+
+    /// <summary>
+    /// The same after the last sign-in was logged out: the web application's storage in the browser profile is
+    /// searched too, on disk as the browser left it, since the logout is to have taken the token out of it.
+    /// </summary>
+    public static void AssertNothingLeakedAfterLogout(AppRun run, params string[] typed) => Search(run, pageStorageToo: true, typed);
+
+    private static void Search(AppRun run, bool pageStorageToo, string[] typed)
     {
         var (codes, sessions) = SandboxRecords(run.Data);
         Assert.NotEmpty(sessions);
         var texts = new List<(string Where, string Text)> { ("console", run.Output), ("log", run.Log) };
         string sandbox = Path.Combine(run.Data, "sandbox") + Path.DirectorySeparatorChar;
         foreach (string file in Directory.GetFiles(run.Data, "*", SearchOption.AllDirectories))
-            if (!file.StartsWith(sandbox, StringComparison.Ordinal) && !IsPageStorage(run, file))
-                texts.Add((file, Encoding.UTF8.GetString(File.ReadAllBytes(file))));
+        {
+            if (file.StartsWith(sandbox, StringComparison.Ordinal)) continue;
+            bool pageStorage = IsPageStorage(run, file);
+            if (pageStorage && !pageStorageToo) continue;
+            byte[] bytes = File.ReadAllBytes(file);
+            texts.Add((file, Encoding.UTF8.GetString(bytes)));
+            // The browser keeps a stored text that is not all Latin-1 as UTF-16, at whatever byte it starts.
+            if (pageStorage)
+                for (int at = 0; at < 2 && at < bytes.Length; at++)
+                    texts.Add((file + " (UTF-16)", Encoding.Unicode.GetString(bytes, at, bytes.Length - at)));
+        }
 
         foreach (var (where, text) in texts)
         {

@@ -74,7 +74,8 @@ public class SignInWindowTests
         Assert.Contains("camera permission allowed (remembered)", next.Output);
         Assert.Equal(1, Count(next.Output, $"{EntryPage}&status=0"));
         Assert.DoesNotContain("sealed:", File.ReadAllText(Path.Combine(next.Data, "preferences.json")));
-        SecretSearch.AssertNothingLeaked(next, "demo1234");
+        // The first run ended logged out: the token its sign-in handed the page is not in the browser's profile either.
+        SecretSearch.AssertNothingLeakedAfterLogout(next, "demo1234");
     }
 
     [Fact]

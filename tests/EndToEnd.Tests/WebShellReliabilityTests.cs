@@ -66,6 +66,32 @@ public partial class WebShellReliabilityTests
         Assert.True(int.Parse(stats.Groups["frames"].Value, CultureInfo.InvariantCulture) > 300, stats.Value);
     }
 
+    [Fact]
+    public void TheBrowserEndsByItselfWhenTheAppIsKilled()
+    {
+        AppRun run = AppRun.StartAndKill(nameof(TheBrowserEndsByItselfWhenTheAppIsKilled), "up.png", """
+            run open-web
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+            screenshot up.png
+            wait 60s
+            """, WebShellWindowTests.AllowCamera);
+        try
+        {
+            Assert.True(run.Killed, $"the app was not killed:\n{run.Output}");
+            Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--remote-debugging-pipe", StringComparison.Ordinal) && !c.Command.Contains("--type=", StringComparison.Ordinal));
+            // Nobody ends it: the kernel closed the app's ends of the DevTools pipes, and that is all it needs.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (run.ChildrenStillRunning().Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            Assert.True(run.ChildrenStillRunning().Count == 0, "still running after the app was killed:\n" + string.Join("\n", run.ChildrenStillRunning()));
+        }
+        finally
+        {
+            foreach ((int pid, _) in run.ChildrenStillRunning())
+                try { System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+        }
+    }
+
     [GeneratedRegex(@"window: (?<frames>\d+) frames, work [\d.]+ ms a frame on average[^\n]*slowest [\d.]+ ms")]
     private static partial Regex WindowStats();
 }

@@ -149,6 +149,37 @@ public partial class WebShellWindowTests
         Assert.Matches(@"opening the web application: http://127\.0\.0\.1:\d+/index\?type=app\r?\n", run.Log);
     }
 
+    [Fact]
+    public void ALogoutFromThePageTakesItsTokenOutOfTheBrowsersProfile()
+    {
+        // Start-up opens the entry page itself: a page opened by the script before start-up has run would leave
+        // start-up to run at the logout, which shows the screens.
+        AppRun run = AppRun.Start(nameof(ALogoutFromThePageTakesItsTokenOutOfTheBrowsersProfile), """
+            wait 3 frames
+            run page-eval window.ready === true && document.title
+            wait-for 20s text:page:首页
+
+            # the demo sign-in keeps a token the sandbox issued in the page's local storage, on disk a few seconds later
+            run page-do document.getElementById('demo-login').click()
+            run page-eval document.getElementById('signed').textContent
+            wait-for 10s text:page:已登录
+            wait 8s
+
+            # the web application's own logout button sends "loginOut"
+            run page-do document.getElementById('logout').click()
+            wait-for 10s Canvas/Screens/PassWordLogin
+            wait 3s
+            screenshot after-logout.png
+            quit
+            """, AllowCamera);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("logged out; every preference deleted", run.Log);
+        Assert.Matches(@"web view: the stored data of http://127\.0\.0\.1:\d+ was cleared", run.Log);
+        Assert.Contains("local and session storage removed from the browser's profile", run.Log);
+        SecretSearch.AssertNothingLeakedAfterLogout(run);
+    }
+
     // A phone reads the code off a real screen; in a 450-pixel window its modules are a few pixels wide, so the
     // picture is also tried at twice the size, as a closer look would give.
     private static string? ReadQrCode(string png)

@@ -80,7 +80,10 @@ public sealed class UIManager : Component
         webview.Load(address);
     }
 
-    /// <summary>Logs out: both the screens and the web view are shown, and every preference is deleted.</summary>
+    /// <summary>
+    /// Logs out: both the screens and the web view are shown, every preference is deleted, and the web
+    /// application's own storage in the browser (where its pages keep the token) is cleared.
+    /// </summary>
     public void OnEixtLogin()
     {
         webview?.Object.SetActive(true);
@@ -88,6 +91,7 @@ public sealed class UIManager : Component
         Preferences preferences = Scene.Services.Preferences;
         preferences.DeleteAll();
         preferences.Save();
+        webview?.ClearSiteData(DataHandler.H5Http);
         Log.Info("logged out; every preference deleted");
     }
 

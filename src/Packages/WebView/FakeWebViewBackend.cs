@@ -87,6 +87,11 @@ public sealed class FakeWebViewBackend : IWebViewBackend
 
     public void Text(string text) => _input.Add("text " + text);
 
+    /// <summary>The origins whose stored data was cleared, in order.</summary>
+    public List<string> ClearedSites { get; } = new();
+
+    public void ClearSiteData(string origin) => ClearedSites.Add(origin);
+
     /// <summary>
     /// Delivers a message as if a frame loaded from <paramref name="origin"/> had navigated to <paramref name="address"/>;
     /// with a <see cref="Gate"/>, a foreign origin's message is dropped as the real browser drops it.

@@ -57,6 +57,12 @@ public interface IWebViewBackend : IDisposable
     /// <summary>Answers the confirm or prompt the page is waiting on; <paramref name="text"/> is a prompt's answer.</summary>
     void AnswerDialog(bool accept, string? text);
 
+    /// <summary>
+    /// Forgets everything pages of <paramref name="origin"/> stored (local and session storage, cookies, caches,
+    /// databases), in the browser and on disk. The page shown may be left blank.
+    /// </summary>
+    void ClearSiteData(string origin);
+
     /// <summary>An alert (already answered), confirm or prompt of the page.</summary>
     event Action<WebViewDialog>? DialogOpened;
 }

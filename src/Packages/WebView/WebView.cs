@@ -59,6 +59,9 @@ public sealed class WebView : Component
 
     public Task<string?> EvaluateAsync(string script) => Backend.EvaluateAsync(script);
 
+    /// <summary>Forgets what the pages of <paramref name="origin"/> stored; see <see cref="IWebViewBackend.ClearSiteData"/>.</summary>
+    public void ClearSiteData(string origin) => Backend.ClearSiteData(origin);
+
     /// <summary>
     /// Calls a page function with one text argument; the text travels as a JSON string, so quotes, line breaks and
     /// any characters arrive as they were. <paramref name="function"/> is an expression such as "window.onScan".

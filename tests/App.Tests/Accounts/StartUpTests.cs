@@ -3,6 +3,7 @@ using Tarvex.App.Shell;
 using Tarvex.App.Tests.Server;
 using Tarvex.Engine;
 using Tarvex.Engine.Hosting;
+using Tarvex.Packages.WebView;
 
 namespace Tarvex.App.Tests.Accounts;
 
@@ -122,8 +123,9 @@ public sealed class StartUpTests : IDisposable
             Assert.True(start.ScreensShown);
             Assert.True(UIManager.instance.webview!.Object.ActiveSelf);
             Assert.DoesNotContain(true, new[] { UIManager.FirstVisitKey, DataHandler.TokenKey, DataHandler.TimeKey, "any-other-key" }.Select(start.P.HasKey));
-            // The page is left as it was.
+            // The page is not reloaded, but what the web application stored in the browser is gone.
             Assert.Single(start.Loads);
+            Assert.Equal([DataHandler.H5Http], ((FakeWebViewBackend)UIManager.instance.webview.Backend).ClearedSites);
         }
         using (var next = new Start(_server, PermissionPolicy.Allow, Paths))
         {

@@ -28,6 +28,7 @@ public sealed class BrowserFixture : IDisposable
     }
 
     internal PageServer Server { get; }
+    public string ProfileFolder => _profile;
     public ChromiumBackend Backend { get; }
     public ConcurrentQueue<WebViewMessage> Messages { get; } = new();
     public ConcurrentQueue<WebViewDialog> Dialogs { get; } = new();

@@ -14,13 +14,13 @@ public sealed class BrowserLeftoverTests : IDisposable
     }
 
     [Fact]
-    public async Task The_next_start_ends_the_browser_a_killed_run_left_running()
+    public void The_next_start_ends_the_browser_a_killed_run_left_running()
     {
         // A run that dies never disposes its browser: the first one is simply forgotten here.
-        BrowserProcess left = await BrowserProcess.StartAsync(_binary, _profile, TimeSpan.FromSeconds(30));
+        BrowserProcess left = BrowserProcess.Start(_binary, _profile);
         try
         {
-            using BrowserProcess next = await BrowserProcess.StartAsync(_binary, _profile, TimeSpan.FromSeconds(30));
+            using BrowserProcess next = BrowserProcess.Start(_binary, _profile);
             Assert.True(BrowserFixture.WaitFor(() => left.HasExited), "the browser left by the earlier run still runs");
             Assert.False(next.HasExited);
             Assert.True(File.Exists(Path.Combine(_profile, "tarvex-browser.pid")));

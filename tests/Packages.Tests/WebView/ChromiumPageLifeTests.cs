@@ -143,17 +143,6 @@ public sealed class ChromiumPageLifeTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
-    public void A_page_cannot_open_the_browsers_DevTools_socket()
-    {
-        browser.Server.Page("/probe", "<script>window.ready = true; function probe(a) { var w = new WebSocket(a); w.onopen = function () { window.result = 'open' }; w.onerror = function () { window.result = 'refused' } }</script>");
-        browser.Open(browser.Server.Origin + "/probe");
-        Uri address = browser.Backend.DevToolsAddress!;
-        browser.Evaluate("probe(" + JsonSerializer.Serialize(address.ToString()) + ")");
-        Assert.True(BrowserFixture.WaitFor(() => browser.Evaluate("window.result || ''") is "\"open\"" or "\"refused\""));
-        Assert.Equal("\"refused\"", browser.Evaluate("window.result"));
-    }
-
-    [Fact]
     public void A_killed_browser_is_started_again_and_the_last_page_comes_back()
     {
         browser.Server.Page("/survivor", "<script>window.ready = true</script><p>still here</p>");

@@ -1,46 +1,39 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using Tarvex.Engine;
 
 namespace Tarvex.Packages.WebView.Chromium;
 
 /// <summary>
-/// The browser's own process: started headless on a profile folder with a DevTools port the system picks, and
-/// killed with its children when disposed. The DevTools address is read from the browser's first lines on stderr.
+/// The browser's own process: started headless on a profile folder with DevTools on a pair of pipes (no TCP port,
+/// so no other local process can drive it), and killed with its children when disposed. It also ends by itself
+/// when our ends of the pipes close, so a run that is killed does not leave it behind.
 /// </summary>
-internal sealed partial class BrowserProcess : IDisposable
+internal sealed class BrowserProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly PipedChild _child;
     private readonly string _cacheFolder;
     private readonly string _profileFolder;
 
-    private BrowserProcess(Process process, Uri devTools, string cacheFolder, string profileFolder)
+    private BrowserProcess(PipedChild child, string cacheFolder, string profileFolder)
     {
-        _process = process;
-        DevTools = devTools;
+        _child = child;
         _cacheFolder = cacheFolder;
         _profileFolder = profileFolder;
     }
 
-    public Uri DevTools { get; }
+    public int Id => _child.Id;
 
-    public int Id => _process.Id;
+    public bool HasExited => _child.HasExited;
 
-    public bool HasExited
-    {
-        get
-        {
-            try
-            {
-                return _process.HasExited;
-            }
-            catch (InvalidOperationException)
-            {
-                return true;
-            }
-        }
-    }
+    /// <summary>The pipe the browser reads DevTools commands from.</summary>
+    public Stream Commands => _child.ToChild;
+
+    /// <summary>The pipe the browser writes DevTools answers and events to.</summary>
+    public Stream Answers => _child.FromChild;
+
+    /// <summary>The browser's last lines on stderr, to say why a start failed.</summary>
+    public string RecentErrors => _child.RecentErrors;
 
     /// <summary>The flags every start gets; the sandbox flag only for root, which the browser's sandbox refuses.</summary>
     public static IReadOnlyList<string> Arguments(string profileFolder, string cacheFolder)
@@ -49,9 +42,9 @@ internal sealed partial class BrowserProcess : IDisposable
         {
             "--disk-cache-dir=" + cacheFolder,
             "--headless",
-            // No --remote-allow-origins: our client sends no Origin header, and a page shown in the view must not
-            // be able to open the DevTools socket on the loopback port.
-            "--remote-debugging-port=0",
+            // DevTools on descriptors 3 and 4: a port, even on loopback, lets any local process (and any page
+            // that finds it) drive the browser, read its storage and send the app messages.
+            "--remote-debugging-pipe",
             "--user-data-dir=" + profileFolder,
             "--no-first-run",
             "--no-default-browser-check",
@@ -81,57 +74,47 @@ internal sealed partial class BrowserProcess : IDisposable
         return args;
     }
 
-    /// <summary>Starts the browser and waits (at most <paramref name="timeout"/>) for its DevTools address.</summary>
-    public static async Task<BrowserProcess> StartAsync(string binary, string profileFolder, TimeSpan timeout)
+    /// <summary>
+    /// Starts the browser. Whether it came up is told by its first answer on the pipe, not here: it reads its
+    /// commands once it is ready.
+    /// </summary>
+    public static BrowserProcess Start(string binary, string profileFolder)
     {
         Directory.CreateDirectory(profileFolder);
         EndLeftover(profileFolder);
+        PageStorage.PurgeIfAsked(profileFolder);
         string cacheFolder = FreshCacheFolder(profileFolder);
-        var start = new ProcessStartInfo(binary)
+        PipedChild child;
+        try
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in Arguments(profileFolder, cacheFolder)) start.ArgumentList.Add(a);
-        var process = new Process { StartInfo = start };
-        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                address.TrySetException(new IOException("the browser ended before it opened its DevTools port"));
-                return;
-            }
-            if (DevToolsLine().Match(e.Data) is { Success: true } m) address.TrySetResult(new Uri(m.Groups[1].Value));
-        };
-        process.OutputDataReceived += (_, _) => { };
-        if (!process.Start()) throw new IOException("the browser could not be started: " + binary);
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        Task finished = await Task.WhenAny(address.Task, Task.Delay(timeout)).ConfigureAwait(false);
-        if (finished != address.Task || address.Task.IsFaulted)
-        {
-            Kill(process);
-            process.Dispose();
-            RemoveCache(cacheFolder);
-            throw new IOException(address.Task.IsFaulted ? address.Task.Exception!.InnerException!.Message : $"the browser gave no DevTools address in {timeout.TotalSeconds:0} s");
+            child = PipedChild.Start(binary, Arguments(profileFolder, cacheFolder));
         }
-        WritePidFile(profileFolder, process.Id);
-        return new BrowserProcess(process, await address.Task.ConfigureAwait(false), cacheFolder, profileFolder);
+        catch
+        {
+            RemoveCache(cacheFolder);
+            throw;
+        }
+        WritePidFile(profileFolder, child.Id);
+        return new BrowserProcess(child, cacheFolder, profileFolder);
     }
 
+    /// <summary>Waits for the browser to end by itself (after Browser.close, or with its pipes closed).</summary>
+    public bool WaitForExit(TimeSpan timeout) => _child.WaitForExit(timeout);
+
     /// <summary>Ends the browser at once, leaving the connection to notice it, as a crash would.</summary>
-    public void Kill() => Kill(_process);
+    public void Kill() => _child.Kill(KillWait);
 
     public void Dispose()
     {
-        Kill(_process);
-        _process.Dispose();
+        _child.Kill(KillWait);
+        _child.Dispose();
         RemoveCache(_cacheFolder);
         TryDelete(PidFile(_profileFolder));
+        // Only now is the profile's storage closed, so only now may what the browser could not remove go.
+        if (_child.HasExited) PageStorage.PurgeIfAsked(_profileFolder);
     }
+
+    private static readonly TimeSpan KillWait = TimeSpan.FromSeconds(2);
 
     /// <summary>
     /// Ends a browser that an earlier run left on this profile: a run that was killed or crashed never stopped its
@@ -249,7 +232,4 @@ internal sealed partial class BrowserProcess : IDisposable
 
     [DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint geteuid();
-
-    [GeneratedRegex(@"DevTools listening on (ws://\S+)")]
-    private static partial Regex DevToolsLine();
 }

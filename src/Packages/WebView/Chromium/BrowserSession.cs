@@ -76,13 +76,24 @@ internal sealed class BrowserSession : IDisposable
         return null;
     }
 
-    private int _disposed;
+    /// <summary>Set when we close the browser ourselves, so its end is not taken for a crash.</summary>
+    public volatile bool ClosedOnPurpose;
 
-    /// <summary>Ends the browser, then its connection; the view's dispose and the run loop may both call it.</summary>
+    private readonly object _disposeLock = new();
+    private bool _disposed;
+
+    /// <summary>
+    /// Ends the browser, then its connection. The view's dispose, the run loop and the watchdog may all call it; a
+    /// second caller waits until the first is through, so when it returns the browser is gone.
+    /// </summary>
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        Process.Dispose();
-        Connection.Dispose();
+        lock (_disposeLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Process.Dispose();
+            Connection.Dispose();
+        }
     }
 }

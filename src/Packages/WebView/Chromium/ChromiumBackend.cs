@@ -19,6 +19,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     /// <summary>How long a dispose waits for the run loop to end the browser it holds.</summary>
     private static readonly TimeSpan EndTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a clear of stored data may take, its browser's orderly close included.</summary>
+    private static readonly TimeSpan ClearTimeout = TimeSpan.FromSeconds(5);
+
     // Results keep their characters as they are (a Chinese text stays readable); it is JSON for our side, not HTML.
     private static readonly System.Text.Json.JsonSerializerOptions ResultJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -41,6 +44,10 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     private int _navigation;
     // The page that hung the browser last, until the restart reads it (null: none, or none was up).
     private string? _hungUrl;
+    // The navigation that was the latest when the page storage was cleared: unless another comes before the
+    // browser is back, it comes back with no page (-1: no clear waiting).
+    private int _forgetPageAt = -1;
+    private volatile Task? _clearing;
 
     private static readonly List<WeakReference<ChromiumBackend>> s_live = new();
 
@@ -62,9 +69,6 @@ public sealed partial class ChromiumBackend : IWebViewBackend
 
     /// <summary>The page's zoom as the newest picture showed it.</summary>
     internal double PageScale => _input.PageScale;
-
-    /// <summary>The running browser's DevTools address, or null.</summary>
-    internal Uri? DevToolsAddress => _session?.Process.DevTools;
 
     /// <summary>Process id of the running browser, or 0.</summary>
     public int BrowserProcessId => _session?.Process.Id ?? 0;
@@ -131,6 +135,22 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     public void Key(WebKey key) => _input.Key(key);
     public void Text(string text) => _input.Text(text);
 
+    public void ClearSiteData(string origin)
+    {
+        string? site = MessageGate.NormalizeOrigin(origin);
+        if (site is null)
+        {
+            Log.Warning("web view: no stored data cleared for an address that is not a web origin: " + Redact.Tokens(origin));
+            return;
+        }
+        // Noted on disk first, so that even a run killed before the browser got to it leaves no page storage behind.
+        PageStorage.AskToPurge(_options.ProfileFolder);
+        int navigation = Volatile.Read(ref _navigation);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _clearing = done.Task;
+        Queue(s => _ = ClearAsync(s, site, navigation, done));
+    }
+
     internal static void KillAllBrowsers()
     {
         lock (s_live)
@@ -150,6 +170,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     {
         if (_disposed.IsCancellationRequested) return;
         _disposed.Cancel();
+        // A clear asked for just before the end (a logout, then quit) is let finish: its browser has to close by
+        // itself for the cookie store to keep the deletion.
+        if (_clearing is { IsCompleted: false } clearing && _session is not null) clearing.Wait(ClearTimeout);
         _work.Writer.TryComplete();
         _input.Dispose();
         _decoder.Dispose();
@@ -181,7 +204,7 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 session = await StartAsync();
                 failures = 0;
             }
-            catch (Exception e) when (e is IOException or CdpException or System.Net.WebSockets.WebSocketException or System.ComponentModel.Win32Exception)
+            catch (Exception e) when (e is IOException or CdpException or PlatformNotSupportedException)
             {
                 failures++;
                 Log.Error($"the web view's browser could not start ({failures}): {e.Message}");
@@ -191,7 +214,16 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             _session = session;
             ApplyViewport(session);
             ApplyScreencast(session);
-            if (_url is { } last && Starts > 1)
+            if (Interlocked.Exchange(ref _forgetPageAt, -1) is var forget and >= 0 && forget == Volatile.Read(ref _navigation))
+            {
+                // The page stood for the user whose data went (its address may even carry the token it would
+                // store again): none is shown until the next load.
+                _url = null;
+                _committedUrl = null;
+                _canGoBack = false;
+                Log.Info("the web view's browser was restarted without the page storage; no page is loaded");
+            }
+            else if (_url is { } last && Starts > 1)
             {
                 if (Interlocked.Exchange(ref _hungUrl, null) == last)
                 {
@@ -208,7 +240,9 @@ public sealed partial class ChromiumBackend : IWebViewBackend
             await RunWorkAsync(session);
             _session = null;
             session.Dispose();
-            if (!_disposed.IsCancellationRequested) Log.Warning("the web view's browser stopped; starting it again");
+            if (_disposed.IsCancellationRequested) continue;
+            if (session.ClosedOnPurpose) Log.Info("the web view's browser was closed; starting it again");
+            else Log.Warning("the web view's browser stopped; starting it again");
         }
     }
 
@@ -240,21 +274,13 @@ public sealed partial class ChromiumBackend : IWebViewBackend
                 ? "no chromium-headless-shell found (install the Debian package of that name, or set WebView:Browser)"
                 : "the browser binary is missing: " + _options.BrowserPath);
         var clock = Stopwatch.StartNew();
-        BrowserProcess process = await BrowserProcess.StartAsync(binary, _options.ProfileFolder, StartTimeout);
-        CdpConnection connection;
-        try
-        {
-            connection = await CdpConnection.ConnectAsync(process.DevTools, _disposed.Token);
-        }
-        catch
-        {
-            process.Dispose();
-            throw;
-        }
+        BrowserProcess process = BrowserProcess.Start(binary, _options.ProfileFolder);
+        var connection = new CdpConnection(process.Commands, process.Answers);
         var session = new BrowserSession(process, connection);
         connection.EventReceived += (method, sessionId, p) => OnEvent(session, method, sessionId, p);
         try
         {
+            await FirstAnswerAsync(session);
             await connection.SendAsync("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny" });
             await connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true });
             session.TargetId = await NewPageAsync(connection);
@@ -274,6 +300,24 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         return session;
     }
 
+    /// <summary>The browser reads its pipe once it is up: its first answer says it started, its stderr why not.</summary>
+    private static async Task FirstAnswerAsync(BrowserSession session)
+    {
+        try
+        {
+            await session.Connection.SendAsync("Browser.getVersion", timeout: StartTimeout);
+        }
+        catch (CdpException e)
+        {
+            // Its last words may still be on their way through the pipe.
+            session.Process.WaitForExit(TimeSpan.FromMilliseconds(200));
+            string said = session.Process.RecentErrors;
+            throw new IOException(session.Process.HasExited
+                ? "the browser ended as it started" + (said.Length > 0 ? ": " + said : "")
+                : $"the browser did not answer in {StartTimeout.TotalSeconds:0} s ({e.Message})");
+        }
+    }
+
     /// <summary>The page events, script contexts and child frames of one session: what messages and origins need.</summary>
     private static async Task EnableFramesAsync(CdpConnection connection, string sessionId)
     {
@@ -281,6 +325,48 @@ public sealed partial class ChromiumBackend : IWebViewBackend
         await connection.SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }, sessionId);
         await connection.SendAsync("Runtime.enable", null, sessionId);
         await connection.SendAsync("Target.setAutoAttach", new JsonObject { ["autoAttach"] = true, ["waitForDebuggerOnStart"] = true, ["flatten"] = true }, sessionId);
+    }
+
+    /// <summary>
+    /// Forgets what pages of <paramref name="site"/> stored, in the browser (so the page shown sees it gone at once)
+    /// and on disk: the browser closes so that its local storage can be removed from the profile, and starts again.
+    /// </summary>
+    private async Task ClearAsync(BrowserSession session, string site, int navigation, TaskCompletionSource done)
+    {
+        try
+        {
+            // On the page's session: the browser's own answers this command with an internal error.
+            await session.Page("Storage.clearDataForOrigin", new JsonObject { ["origin"] = site, ["storageTypes"] = "all" });
+            // Cookies the site set for its parent domain are not the origin's; a logout forgets them all.
+            await session.Page("Network.clearBrowserCookies");
+            await session.Page("Network.clearBrowserCache");
+            Log.Info("web view: the stored data of " + site + " was cleared");
+        }
+        catch (CdpException e)
+        {
+            Log.Warning("web view: the stored data of " + site + " could not be cleared in the browser: " + e.Message);
+        }
+        try
+        {
+            Volatile.Write(ref _forgetPageAt, navigation);
+            // Again: a restart that ended just as the clear was asked for may have taken the first note with it.
+            PageStorage.AskToPurge(_options.ProfileFolder);
+            session.ClosedOnPurpose = true;
+            try
+            {
+                await session.Connection.SendAsync("Browser.close", timeout: TimeSpan.FromSeconds(2));
+            }
+            catch (CdpException)
+            {
+                // It closes its pipe as it goes, often before the answer.
+            }
+            await Task.Run(() => session.Process.WaitForExit(ClearTimeout));
+            session.Dispose();
+        }
+        finally
+        {
+            done.TrySetResult();
+        }
     }
 
     private static async Task<string> NewPageAsync(CdpConnection connection)
