@@ -28,6 +28,7 @@ internal static class GlbCheck
     public const int MaxScenes = 256;
     public const int MaxOthers = 10_000;
     public const int MaxMorphTargets = 64;
+    public const long MaxZeroAccessorBytes = 64L * 1024 * 1024;
 
     /// <summary>Pixels of all the pictures one package decodes, together: 64 mega-pixels (256 MiB as RGBA).</summary>
     public const long MaxPackagePixels = 64L * 1024 * 1024;
@@ -44,6 +45,11 @@ internal static class GlbCheck
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{name}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // A value of a kind no check above expected; still a refusal, never an escape.
+            throw new InvalidDataException($"{name}: its JSON is not laid out as glTF: {e.Message}", e);
         }
     }
 
@@ -206,6 +212,11 @@ internal static class GlbCheck
                     long viewLength = Int(_views[view], "byteLength", 1, int.MaxValue, what) ?? 0;
                     if (end > viewLength) throw new InvalidDataException($"{what} ends at byte {end}, past the {viewLength} bytes of its buffer view");
                 }
+                else if (count * elementSize > MaxZeroAccessorBytes)
+                {
+                    // No buffer view means zeros, made by the library: nothing in the file bounds them.
+                    throw new InvalidDataException($"{what} stands for {count * elementSize} bytes of zeros, more than {MaxZeroAccessorBytes}");
+                }
                 if (accessor.TryGetProperty("sparse", out var sparse)) Sparse(sparse, count, elementSize, what);
             }
         }
@@ -286,7 +297,7 @@ internal static class GlbCheck
                 var node = _nodes[i];
                 string what = $"the node {i}";
                 firstChild[i] = children.Count;
-                foreach (var child in List(node, "children", GlbReader.MaxNodes, what))
+                foreach (var child in Items(node, "children", GlbReader.MaxNodes, what))
                 {
                     int c = IndexValue(child, n, what + "'s children");
                     if (c == i) throw new InvalidDataException($"{what} is its own child");
@@ -337,9 +348,9 @@ internal static class GlbCheck
             {
                 string what = $"the scene {s}";
                 var listed = new HashSet<int>();
-                foreach (var item in List(_scenes[s], "nodes", GlbReader.MaxNodes, what))
+                foreach (var item in Items(_scenes[s], "nodes", GlbReader.MaxNodes, what))
                 {
-                    int node = IndexValue(item, _nodes.Length, what);
+                    int node = IndexValue(item, _nodes.Length, what + "'s nodes");
                     if (!listed.Add(node)) throw new InvalidDataException($"{what} lists the node {node} twice");
                     if (_parents[node] >= 0) throw new InvalidDataException($"{what} lists the node {node}, a child of the node {_parents[node]}");
                 }
@@ -351,7 +362,7 @@ internal static class GlbCheck
             for (int i = 0; i < _skins.Length; i++)
             {
                 string what = $"the skin {i}";
-                foreach (var joint in List(_skins[i], "joints", GlbReader.MaxNodes, what)) IndexValue(joint, _nodes.Length, what);
+                foreach (var joint in Items(_skins[i], "joints", GlbReader.MaxNodes, what)) IndexValue(joint, _nodes.Length, what + "'s joints");
                 Index(_skins[i], "skeleton", _nodes.Length, what);
                 Index(_skins[i], "inverseBindMatrices", _accessors.Length, what);
             }
@@ -390,6 +401,12 @@ internal static class GlbCheck
                 foreach (string slot in TextureSlots) TextureRef(_materials[i], slot, what);
                 if (_materials[i].TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
                     foreach (string slot in PbrTextureSlots) TextureRef(pbr, slot, what);
+            }
+            for (int i = 0; i < _images.Length; i++)
+            {
+                string what = $"the image {i}";
+                if (_images[i].TryGetProperty("uri", out var uri)) DataUriBytes(uri, what);
+                else if (Index(_images[i], "bufferView", _views.Length, what) is null) throw new InvalidDataException(what + " has no data");
             }
             for (int i = 0; i < _textures.Length; i++)
             {
@@ -482,8 +499,19 @@ internal static class GlbCheck
             return payload.Length / 4 * 3 - padding;
         }
 
+        /// <summary>A list of objects, as most of glTF's lists are.</summary>
         private static JsonElement[] List(JsonElement owner, string property, int max, string? what = null)
         {
+            var items = Items(owner, property, max, what);
+            foreach (var item in items)
+                if (item.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{(what is null ? "its" : what + "'s")} {property} hold something that is not an object");
+            return items;
+        }
+
+        /// <summary>A list of anything: indices are checked one by one where they are read.</summary>
+        private static JsonElement[] Items(JsonElement owner, string property, int max, string? what = null)
+        {
+            if (owner.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{what ?? "it"} is not an object");
             if (!owner.TryGetProperty(property, out var list)) return [];
             string who = what is null ? "its" : what + "'s";
             if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{who} {property} is not a list");

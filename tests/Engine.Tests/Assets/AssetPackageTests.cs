@@ -129,10 +129,14 @@ public sealed class AssetPackageTests : IDisposable
             { "a buffer longer than the binary chunk", Glb(Head + "\"nodes\":[{}],\"buffers\":[{\"byteLength\":1000000}]}", new byte[12]), "more than the binary chunk's 12" },
             { "a buffer from another file", Glb(Head + "\"nodes\":[{}],\"buffers\":[{\"byteLength\":12,\"uri\":\"http://169.254.169.254/x.bin\"}]}"), "refers to data outside the package" },
             { "an absurd accessor count", Glb(Head + Positions + "\"accessors\":[{" + Vec3 + ",\"count\":1099511627776}]}"), "count (1099511627776) is outside" },
+            { "an accessor of zeros larger than any package", Glb(Head + Positions + "\"accessors\":[{\"componentType\":5126,\"type\":\"MAT4\",\"count\":12000000}]}"), "stands for 768000000 bytes of zeros" },
             { "an absurd number of meshes", Glb(Head + "\"nodes\":[{}],\"meshes\":[" + string.Join(",", Enumerable.Repeat("{}", 10_001)) + "]}"), "it has 10001 meshes, more than 10000" },
             { "an absurd number of accessors", Glb(Head + "\"nodes\":[{}],\"accessors\":[" + string.Join(",", Enumerable.Repeat("{}", 100_001)) + "]}"), "it has 100001 accessors" },
             { "a mesh naming a missing accessor", Glb(Head + Positions + "\"accessors\":[]}"), "the mesh 0's POSITION (0) is not one of the 0 there are" },
             { "JSON nested 100,000 deep", Glb(Head + "\"nodes\":[{\"extras\":" + new string('[', 100_000) + new string(']', 100_000) + "}]}"), "its JSON nests deeper than 64" },
+            { "a mesh that is a number", Glb(Head + "\"nodes\":[{}],\"meshes\":[7]}"), "its meshes hold something that is not an object" },
+            { "children that are not a list", Glb(Head + "\"nodes\":[{\"children\":{\"0\":1}}]}"), "the node 0's children is not a list" },
+            { "a picture from another file", Glb(Head + "\"nodes\":[{}],\"images\":[{\"uri\":\"file:///etc/passwd\"}]}"), "the image 0 refers to data outside the package" },
             { "a property given twice", Glb(Head + "\"nodes\":[{}],\"nodes\":[{\"children\":[0]}]}"), "its JSON does not read" },
         };
     }
