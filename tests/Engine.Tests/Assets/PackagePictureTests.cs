@@ -60,9 +60,9 @@ public sealed class PackagePictureTests
     }
 
     /// <summary>The first bytes of a picture file, up to and including what says its size.</summary>
-    internal static byte[] Header(string spec)
+    internal static byte[] Header(string picture)
     {
-        string[] kind = spec.Split(':');
+        string[] kind = picture.Split(':');
         string[] size = kind[1].Split('x');
         int w = int.Parse(size[0]), h = int.Parse(size[1]);
         var b = new List<byte>();
