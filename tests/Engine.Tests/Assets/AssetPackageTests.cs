@@ -137,6 +137,9 @@ public sealed class AssetPackageTests : IDisposable
             { "a mesh that is a number", Glb(Head + "\"nodes\":[{}],\"meshes\":[7]}"), "its meshes hold something that is not an object" },
             { "children that are not a list", Glb(Head + "\"nodes\":[{\"children\":{\"0\":1}}]}"), "the node 0's children is not a list" },
             { "a picture from another file", Glb(Head + "\"nodes\":[{}],\"images\":[{\"uri\":\"file:///etc/passwd\"}]}"), "the image 0 refers to data outside the package" },
+            { "a picture in a data address over the cap", Glb(Head + "\"nodes\":[{}],\"materials\":[{\"pbrMetallicRoughness\":{\"baseColorTexture\":{\"index\":0}}}]," +
+                "\"textures\":[{\"source\":0}],\"images\":[{\"uri\":\"data:image/png;base64," + Convert.ToBase64String(PackagePictureTests.Header("png:8192x8193")) + "\"}]}"),
+                "its pictures come to more than 67108864 pixels (the image 0 is 8192 x 8193)" },
             { "a property given twice", Glb(Head + "\"nodes\":[{}],\"nodes\":[{\"children\":[0]}]}"), "its JSON does not read" },
         };
     }
