@@ -183,6 +183,7 @@ public sealed partial class ARModuleManager : Component
             if (load.Package is not { } package)
             {
                 Log.Error("the model package " + file + " did not open: " + load.Error);
+                ForgetPackage(file);
                 yield break;
             }
             if (modelMoudle is null || modelMoudle.IsDestroyed)
@@ -200,6 +201,22 @@ public sealed partial class ARModuleManager : Component
         {
             loadmodel = false;
         }
+    }
+
+    // A file in the cache counts as complete, so a package that does not open would be opened again, and fail
+    // again, at every visit. Out of the cache it is downloaded afresh; clearing the current marker lets the marker
+    // start its chapter over the next time it is found, as after a failed download.
+    private void ForgetPackage(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the model package " + file + " stays in the cache: " + e.Message);
+        }
+        if (currentTracking == id) currentTracking = "";
     }
 
     public void Refind() => CallLater(nameof(RsetFind), RefindSeconds);

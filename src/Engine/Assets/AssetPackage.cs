@@ -38,11 +38,13 @@ public sealed class AssetPackage
     /// Reads a package from its bytes; throws <see cref="InvalidDataException"/> saying why it is refused. A package
     /// may describe only the behaviours <paramref name="behaviours"/> knows (none by default).
     /// </summary>
-    public static AssetPackage FromBytes(byte[] bytes, string name, PackageBehaviours? behaviours = null)
+    public static AssetPackage FromBytes(byte[] bytes, string name, PackageBehaviours? behaviours = null) => FromBytes(bytes, name, behaviours, null);
+
+    internal static AssetPackage FromBytes(byte[] bytes, string name, PackageBehaviours? behaviours, GlbReader.ImageDecoder? decode)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.LongLength > MaxFileBytes) throw new InvalidDataException($"{name} is {bytes.LongLength} bytes, more than a package may be");
-        var (root, clips, description) = GlbReader.Read(bytes, name, behaviours ?? PackageBehaviours.None);
+        var (root, clips, description) = GlbReader.Read(bytes, name, behaviours ?? PackageBehaviours.None, decode);
         return new AssetPackage(name, root, clips, description);
     }
 

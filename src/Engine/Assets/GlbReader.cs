@@ -19,10 +19,14 @@ internal static class GlbReader
     public const long MaxIndices = 12_000_000;
     public const int MaxKeys = 1_000_000;
 
-    public static (PackageNode Root, PackageClip[] Clips, PackageDescription Description) Read(byte[] glb, string name, PackageBehaviours behaviours)
+    /// <summary>Turns a picture's bytes into a texture; tests count the calls.</summary>
+    internal delegate Texture2D ImageDecoder(ReadOnlySpan<byte> bytes);
+
+    public static (PackageNode Root, PackageClip[] Clips, PackageDescription Description) Read(byte[] glb, string name, PackageBehaviours behaviours, ImageDecoder? decode = null)
     {
         if (glb.Length < 12 || BitConverter.ToUInt32(glb, 0) != 0x46546C67)
             throw new InvalidDataException($"{name} is not a binary glTF file");
+        GlbCheck.Check(glb, name);
         ModelRoot model;
         try
         {
@@ -34,7 +38,7 @@ internal static class GlbReader
         }
         try
         {
-            return Convert(model, name, behaviours);
+            return Convert(model, name, behaviours, decode ?? ImageCodec.Decode);
         }
         catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
         {
@@ -42,12 +46,12 @@ internal static class GlbReader
         }
     }
 
-    private static (PackageNode, PackageClip[], PackageDescription) Convert(ModelRoot model, string name, PackageBehaviours behaviours)
+    private static (PackageNode, PackageClip[], PackageDescription) Convert(ModelRoot model, string name, PackageBehaviours behaviours, ImageDecoder decode)
     {
         if (model.LogicalNodes.Count > MaxNodes) throw new InvalidDataException($"{name} has {model.LogicalNodes.Count} nodes, more than {MaxNodes}");
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null)
             ?? throw new InvalidDataException($"{name} has no scene");
-        var budget = new Budget();
+        var budget = new Budget(decode);
         var materials = new Dictionary<int, EngineMaterial>();
         var root = new PackageNode { Name = string.IsNullOrEmpty(scene.Name) ? Path.GetFileNameWithoutExtension(name) : scene.Name, Index = -1 };
         foreach (var child in scene.VisualChildren) root.Children.Add(ReadNode(child, 1, budget, materials));
@@ -65,10 +69,15 @@ internal static class GlbReader
         return (root, clips, description);
     }
 
-    private sealed class Budget
+    private sealed class Budget(ImageDecoder decode)
     {
         public long Vertices;
         public long Indices;
+        public long Pixels;
+        public readonly ImageDecoder Decode = decode;
+
+        /// <summary>Each picture once per package, however many materials show it.</summary>
+        public readonly Dictionary<int, Texture2D> Textures = [];
     }
 
     private static PackageNode ReadNode(Node node, int depth, Budget budget, Dictionary<int, EngineMaterial> materials)
@@ -88,7 +97,7 @@ internal static class GlbReader
             foreach (var primitive in mesh.Primitives)
             {
                 if (ReadPrimitive(primitive, mesh.Name, budget) is { } part)
-                    result.Parts.Add((part, MaterialOf(primitive.Material, materials)));
+                    result.Parts.Add((part, MaterialOf(primitive.Material, materials, budget)));
             }
         }
         foreach (var child in node.VisualChildren) result.Children.Add(ReadNode(child, depth + 1, budget, materials));
@@ -130,7 +139,7 @@ internal static class GlbReader
         return mesh;
     }
 
-    private static EngineMaterial MaterialOf(SharpGLTF.Schema2.Material? source, Dictionary<int, EngineMaterial> materials)
+    private static EngineMaterial MaterialOf(SharpGLTF.Schema2.Material? source, Dictionary<int, EngineMaterial> materials, Budget budget)
     {
         int key = source?.LogicalIndex ?? -1;
         if (materials.TryGetValue(key, out var known)) return known;
@@ -139,15 +148,25 @@ internal static class GlbReader
         {
             Vector4 factor = channel.Color;
             material.Color = new Ui.Color32(ToByte(factor.X), ToByte(factor.Y), ToByte(factor.Z), ToByte(factor.W));
-            if (channel.Texture?.PrimaryImage?.Content is { IsEmpty: false } image)
-            {
-                Texture2D texture = ImageCodec.Decode(image.Content.Span);
-                texture.Name = channel.Texture.PrimaryImage.Name ?? "";
-                material.MainTexture = texture;
-            }
+            if (channel.Texture?.PrimaryImage is { Content.IsEmpty: false } image) material.MainTexture = TextureOf(image, budget);
         }
         materials[key] = material;
         return material;
+    }
+
+    private static Texture2D TextureOf(SharpGLTF.Schema2.Image image, Budget budget)
+    {
+        if (budget.Textures.TryGetValue(image.LogicalIndex, out var known)) return known;
+        var bytes = image.Content.Content.Span;
+        // The check before parsing summed these same headers; this guards the decoder should the library pick a
+        // picture that check did not see.
+        var header = ImageHeader.Read(bytes) ?? throw new InvalidDataException($"the image {image.LogicalIndex} is not a PNG or JPEG picture");
+        budget.Pixels += header.Pixels;
+        if (budget.Pixels > GlbCheck.MaxPackagePixels) throw new InvalidDataException($"its pictures come to more than {GlbCheck.MaxPackagePixels} pixels");
+        Texture2D texture = budget.Decode(bytes);
+        texture.Name = image.Name ?? "";
+        budget.Textures[image.LogicalIndex] = texture;
+        return texture;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0, 255);

@@ -16,6 +16,12 @@ public static class ImageCodec
     public static unsafe Texture2D Decode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty) throw new InvalidDataException("not a picture");
+        // The decoder trusts a PNG's data to match its header; it is checked first, without keeping what it inflates.
+        if (ImageHeader.LooksLikePng(bytes))
+        {
+            if (ImageHeader.Read(bytes) is { } png) CheckSize(png.Width, png.Height);
+            ImageHeader.CheckPngData(bytes);
+        }
         // The decoder reads a stream; one over the bytes where they lie spares a copy of what may be a large file.
         fixed (byte* start = bytes)
         {
@@ -27,8 +33,7 @@ public static class ImageCodec
     private static Texture2D Decode(Stream stream)
     {
         if (ImageInfo.FromStream(stream) is not { } i) throw new InvalidDataException("not a picture");
-        if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
-            throw new InvalidDataException($"a picture of {i.Width} x {i.Height} is larger than this decodes");
+        CheckSize(i.Width, i.Height);
         stream.Position = 0;
         ImageResult image;
         try
@@ -43,6 +48,12 @@ public static class ImageCodec
         image.Data.AsSpan(0, texture.Pixels.Length).CopyTo(texture.Pixels);
         texture.Apply();
         return texture;
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"a picture of {width} x {height} is larger than this decodes");
     }
 
     public static byte[] EncodePng(Texture2D texture)

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Tarvex.App.AR;
 using Tarvex.App.Tests.Server;
+using Tarvex.App.Tests.Volumetric;
+using Tarvex.Engine;
 using Tarvex.Engine.Assets;
 using Tarvex.Engine.Media;
 using Tarvex.Engine.Ui;
 using Tarvex.Engine.Web;
+using Tarvex.Sandbox.Content;
 using zenthra;
 
 namespace Tarvex.App.Tests.AR;
@@ -221,6 +224,38 @@ public sealed class ARModuleManagerTests(ServerFixture server) : ARTest(server)
 
         Assert.Same(before, M.currentmodel);
         Assert.Equal(1, M.modelMoudle!.ChildCount);
+    }
+
+    [Fact]
+    public void A_cached_package_that_does_not_open_leaves_the_cache_and_is_downloaded_again_at_the_next_visit()
+    {
+        int Downloads() => Server.Sandbox.Journal.Entries.Count(e => e.Path.EndsWith("/content/model-1003.lk", StringComparison.Ordinal));
+        // A chain of 100,000 nodes, as a damaged or hostile download could leave in the cache.
+        var chain = new System.Text.StringBuilder("{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[");
+        for (int i = 0; i < 100_000; i++) chain.Append(i > 0 ? "," : "").Append(i < 99_999 ? $"{{\"children\":[{i + 1}]}}" : "{}");
+        string file = DataFolder + "/1003/1003.lk";
+        Directory.CreateDirectory(DataFolder + "/1003");
+        File.WriteAllBytes(file, ModelGlb.Pack(System.Text.Encoding.UTF8.GetBytes(chain.Append("]}").ToString()), []));
+        int downloads = Downloads();
+        using var log = new LogCapture();
+
+        Marker("1003").SetActive(true);
+        PumpSetUp();
+
+        Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("did not open") && l.Contains("100000 nodes, more than 10000"));
+        Assert.False(File.Exists(file));
+        Assert.Equal((downloads, 1), (Downloads(), M.modelMoudle!.ChildCount));
+
+        // The next visit of the marker finds no file, so it downloads the package again and shows its model.
+        Marker("1003").SetActive(false);
+        Host.StepFrames(1);
+        Marker("1003").SetActive(true);
+        PumpSetUp();
+
+        Assert.Equal(downloads + 1, Downloads());
+        Assert.True(File.Exists(file));
+        Assert.Equal(2, M.modelMoudle.ChildCount);
+        Assert.Same(M.currentmodel, M.modelMoudle.GetChild(1));
     }
 
     [Fact]
