@@ -418,7 +418,8 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
     std::memset(n + vc * 3, 0, (clear_v - vc) * 12);
     if (!(same && s.uv_id != 0 && written_.uv_id == s.uv_id && written_.flip == flip_)) {
         const float* su = s.uv->data();
-        if (flip_) {
+        // Flipping applies to coordinates the frame has; without any they stay zero.
+        if (flip_ && s.has_uvs) {
             for (size_t i = 0; i < vc; ++i) {
                 uv[i * 2] = su[i * 2];
                 uv[i * 2 + 1] = 1.0f - su[i * 2 + 1];

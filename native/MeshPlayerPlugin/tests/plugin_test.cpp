@@ -28,10 +28,15 @@ std::vector<std::string>& made_files() {
 }
 
 // A mesh-only container of `frames` synthetic frames; `tweak` may change what the sample entry declares.
-std::string make_file(const std::string& name, uint32_t frames, void (*tweak)(MeshConfig&) = nullptr) {
+// `edit` may change each authored frame before it is coded.
+std::string make_file(const std::string& name, uint32_t frames, void (*tweak)(MeshConfig&) = nullptr,
+                      void (*edit)(MeshFrame&) = nullptr) {
     const std::string path = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + "-" + name + ".mp4";
     std::vector<MeshFrame> seq;
-    for (uint32_t i = 0; i < frames; ++i) seq.push_back(synth_frame(i, kTris, kGroup, 30));
+    for (uint32_t i = 0; i < frames; ++i) {
+        seq.push_back(synth_frame(i, kTris, kGroup, 30));
+        if (edit) edit(seq.back());
+    }
     WriteInput in;
     SequenceOptions o;
     o.group_length = kGroup;
@@ -340,6 +345,30 @@ TEST_CASE("texture coordinates flip on request") {
     CHECK(read_frame(api, 0, f));
     CHECK(std::fabs(f.uv[3] - (1 - a.uv[3])) < 1e-6f);
     CHECK(f.uv[2] == a.uv[2]);
+    PluginUnload();
+}
+
+// The header's word: a frame without texture coordinates gets zeros, flipped or not (a flip of
+// nothing is still nothing, not v = 1).
+TEST_CASE("a frame without texture coordinates gets zero uvs whatever the flip") {
+    const std::string path = make_file("no-uvs", 12, nullptr, [](MeshFrame& f) { f.uvs.clear(); });
+    const int32_t api = CreateApiInstance();
+    CHECK(OpenMeshStream(api, path.c_str(), 0));
+    for (int32_t flip : {1, 0, 1}) {
+        SetUvFlipType(api, flip);
+        for (uint32_t frame : {0u, 1u, 11u}) {
+            Buffers b(4000);
+            seek(api, frame);
+            float pts = -1;
+            int32_t idx = int32_t(frame);
+            CHECK(BeginReadFrame(api, &idx, &pts));
+            CHECK(IsMeshTcDeleted(api));
+            SetMeshVertices(api, b.count, b.v.data(), b.nrm.data(), b.uv.data(), b.t.data());
+            EndReadFrame(api);
+            CHECK(std::all_of(b.uv.begin(), b.uv.end(), [](float x) { return x == 0.0f; }));
+            CHECK(b.v[0] != -7.0f);
+        }
+    }
     PluginUnload();
 }
 
