@@ -41,7 +41,8 @@ MPP_API void PlayReader(int32_t api);
 MPP_API void PauseReader(int32_t api);
 MPP_API void ClearStreamCache(int32_t api);
 /* SetSpeedRatio scales how many frames are decoded ahead while playing (8 at 1, between 2 and
- * 16); a ratio that is not a positive number is ignored. */
+ * 16; fewer when the frames are large, see GetDecodedBytesPeak); a ratio that is not a positive
+ * number is ignored. */
 MPP_API void SetSpeedRatio(int32_t api, float speed_ratio);
 MPP_API int32_t BeginReadFrame(int32_t api, int32_t* frm_idx, float* pts_sec);
 /* True when the frame being read carries no texture coordinates (they are written as zeros). */
