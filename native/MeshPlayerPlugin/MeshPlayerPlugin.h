@@ -41,7 +41,8 @@ MPP_API void PlayReader(int32_t api);
 MPP_API void PauseReader(int32_t api);
 MPP_API void ClearStreamCache(int32_t api);
 /* SetSpeedRatio scales how many frames are decoded ahead while playing (8 at 1, between 2 and
- * 16); a ratio that is not a positive number is ignored. */
+ * 16; fewer when the frames are large, see GetDecodedBytesPeak); a ratio that is not a positive
+ * number is ignored. */
 MPP_API void SetSpeedRatio(int32_t api, float speed_ratio);
 MPP_API int32_t BeginReadFrame(int32_t api, int32_t* frm_idx, float* pts_sec);
 /* True when the frame being read carries no texture coordinates (they are written as zeros). */
@@ -68,6 +69,12 @@ MPP_API void SetAudioByte(int32_t api, uint8_t* Audios);
 MPP_API void GetAudioStreamInfo(int32_t api, uint16_t* mChannels, int32_t* mSampleRate, uint16_t* mBitDepth);
 MPP_API int32_t GetAudioByteCount(int32_t api);
 MPP_API void SetAudioMainSwitch(int32_t api, int32_t value);
+
+/* For tests: the most bytes of decoded frames the reader has held at once since its last open
+ * (frames decoded ahead, the one being read, buffers kept for reuse). Frames ahead are bounded
+ * by count (SetSpeedRatio) and by 256 MiB in all, and the next frame is always decoded, so this
+ * stays within 256 MiB plus one frame whatever the file. -1 for an unknown handle. */
+MPP_API int64_t GetDecodedBytesPeak(int32_t api);
 
 /* Size in bytes of one element of buffer `which` (0 vertices, 1 normals, 2 uvs, 3 triangles,
  * 4 key-frame list), so callers can check their interop types; -1 for another value. */

@@ -136,6 +136,11 @@ void GetAudioStreamInfo(int32_t, uint16_t* mChannels, int32_t* mSampleRate, uint
 int32_t GetAudioByteCount(int32_t) { return 0; }
 void SetAudioMainSwitch(int32_t, int32_t) {}
 
+int64_t GetDecodedBytesPeak(int32_t api) {
+    auto r = find(api);
+    return r ? r->decoded_bytes_peak() : -1;
+}
+
 int32_t GetBufferElementSize(int32_t which) {
     switch (which) {
         case 0: return int32_t(sizeof(MeshPlayerVector3));

@@ -173,8 +173,9 @@ bool Reader::open(std::unique_ptr<ByteSource> src, int32_t type, const std::stri
     std::lock_guard<std::mutex> lk(m_);
     stream_ = std::move(stream);
     drop_window_locked();
-    if (current_) spare_.push_back(std::move(current_));
+    if (current_) to_spare_locked(std::move(current_));
     position_ = decode_next_ = min_wanted_ = 0;
+    held_peak_ = held_bytes_locked();
     note_locked("opened " + std::to_string(stream_->track().frame_count()) + " frames");
     return true;
 }
@@ -207,7 +208,7 @@ void Reader::set_flip(int32_t value) {
 void Reader::drop_window_locked() {
     ++generation_;
     while (!window_.empty()) {
-        spare_.push_back(std::move(window_.front()));
+        to_spare_locked(std::move(window_.front()));
         window_.pop_front();
     }
 }
@@ -219,18 +220,64 @@ std::unique_ptr<Slot> Reader::spare_locked() {
     return s;
 }
 
+namespace {
+size_t owned_bytes(const Slot& s) { return (s.pos.capacity() + s.nrm.capacity()) * sizeof(float); }
+}  // namespace
+
+void Reader::to_spare_locked(std::unique_ptr<Slot> s) {
+    // A spare's shared buffers belong to frames it no longer holds; keeping them would keep
+    // another group's triangles alive.
+    s->uv.reset();
+    s->idx.reset();
+    if (held_bytes_locked() + owned_bytes(*s) > budget_) return;  // freed here
+    spare_.push_back(std::move(s));
+}
+
+size_t Reader::held_bytes_locked(const Slot* extra) const {
+    size_t bytes = inflight_bytes_;
+    const void* shared[2 * (kMaxWindow + 4)];
+    size_t n_shared = 0;
+    auto add = [&](const Slot* s) {
+        if (!s) return;
+        bytes += owned_bytes(*s);
+        const void* ptrs[2] = {s->uv.get(), s->idx.get()};
+        const size_t sizes[2] = {s->uv ? s->uv->capacity() * sizeof(float) : 0,
+                                 s->idx ? s->idx->capacity() * sizeof(uint32_t) : 0};
+        for (int k = 0; k < 2; ++k) {
+            if (!ptrs[k]) continue;
+            bool seen = false;
+            for (size_t i = 0; i < n_shared && !seen; ++i) seen = shared[i] == ptrs[k];
+            if (seen) continue;
+            if (n_shared < sizeof shared / sizeof *shared) shared[n_shared++] = ptrs[k];
+            bytes += sizes[k];
+        }
+    };
+    for (const auto& s : window_) add(s.get());
+    add(current_.get());
+    add(extra);
+    for (const auto& s : spare_) bytes += owned_bytes(*s);  // spares hold no shared buffers
+    return bytes;
+}
+
+void Reader::note_held_locked(const Slot* extra) { held_peak_ = std::max(held_peak_, held_bytes_locked(extra)); }
+
+int64_t Reader::decoded_bytes_peak() {
+    std::lock_guard<std::mutex> lk(m_);
+    return int64_t(held_peak_);
+}
+
 void Reader::insert_locked(std::unique_ptr<Slot> s) {
     auto it = window_.begin();
     while (it != window_.end() && (*it)->index < s->index) ++it;
     if (it != window_.end() && (*it)->index == s->index) {
-        spare_.push_back(std::move(*it));
+        to_spare_locked(std::move(*it));
         *it = std::move(s);
     } else {
         window_.insert(it, std::move(s));
     }
     // The window is bounded whatever the caller does: the oldest frames go first.
     while (window_.size() > window_limit_) {
-        spare_.push_back(std::move(window_.front()));
+        to_spare_locked(std::move(window_.front()));
         window_.pop_front();
     }
 }
@@ -271,7 +318,9 @@ void Reader::forward_one() {
             }
         slot = spare_locked();
         generation = generation_;
+        inflight_bytes_ += owned_bytes(*slot);
     }
+    const size_t taken = owned_bytes(*slot);
     std::string error;
     bool ok;
     {
@@ -279,13 +328,15 @@ void Reader::forward_one() {
         ok = stream_->decode(index, *slot, error);
     }
     std::lock_guard<std::mutex> lk(m_);
+    inflight_bytes_ -= taken;
+    note_held_locked(slot.get());
     if (!ok) {
         note_locked(error);
-        spare_.push_back(std::move(slot));
+        to_spare_locked(std::move(slot));
         return;
     }
     if (generation != generation_) {
-        spare_.push_back(std::move(slot));
+        to_spare_locked(std::move(slot));
         return;
     }
     insert_locked(std::move(slot));
@@ -298,13 +349,19 @@ void Reader::forward_one() {
 void Reader::worker_loop() {
     std::unique_lock<std::mutex> lk(m_);
     for (;;) {
+        // Frames ahead are bounded by count and by bytes. Once nothing is held (the reader has
+        // moved past every decoded frame) the next one is decoded however large it is: a frame
+        // above the budget plays, one at a time.
         cv_.wait(lk, [&] {
-            return stop_ || (stream_ && window_.size() < window_limit_ && decode_next_ < stream_->track().frame_count());
+            return stop_ || (stream_ && window_.size() < window_limit_ && decode_next_ < stream_->track().frame_count() &&
+                             ((window_.empty() && !current_) || held_bytes_locked() < budget_));
         });
         if (stop_) return;
         const uint32_t index = decode_next_;
         const uint64_t generation = generation_;
         std::unique_ptr<Slot> slot = spare_locked();
+        const size_t taken = owned_bytes(*slot);
+        inflight_bytes_ += taken;
         lk.unlock();
         std::string error;
         bool ok;
@@ -313,23 +370,25 @@ void Reader::worker_loop() {
             ok = stream_->decode(index, *slot, error);
         }
         lk.lock();
+        inflight_bytes_ -= taken;
+        note_held_locked(slot.get());
         if (stop_) {
             // Stopped mid-decode (perhaps by an interrupted read): the frame is not skipped, it is
             // decoded again when playing resumes.
-            spare_.push_back(std::move(slot));
+            to_spare_locked(std::move(slot));
             return;
         }
         if (generation != generation_) {
-            spare_.push_back(std::move(slot));
+            to_spare_locked(std::move(slot));
             continue;
         }
         decode_next_ = std::max(decode_next_, index + 1);
         if (!ok) {
             // A broken frame is skipped; the frames after it decode again from the next key frame.
             note_locked(error);
-            spare_.push_back(std::move(slot));
+            to_spare_locked(std::move(slot));
         } else if (index < min_wanted_) {
-            spare_.push_back(std::move(slot));
+            to_spare_locked(std::move(slot));
         } else {
             insert_locked(std::move(slot));
         }
@@ -374,7 +433,7 @@ bool Reader::begin_read(int32_t* frame, float* pts) {
     const uint32_t want = uint32_t(*frame);
     min_wanted_ = want;
     while (!window_.empty() && window_.front()->index < int32_t(want)) {
-        spare_.push_back(std::move(window_.front()));
+        to_spare_locked(std::move(window_.front()));
         window_.pop_front();
     }
     cv_.notify_all();
@@ -418,7 +477,8 @@ void Reader::set_vertices(int32_t count, float* v, float* n, float* uv, int32_t*
     std::memset(n + vc * 3, 0, (clear_v - vc) * 12);
     if (!(same && s.uv_id != 0 && written_.uv_id == s.uv_id && written_.flip == flip_)) {
         const float* su = s.uv->data();
-        if (flip_) {
+        // Flipping applies to coordinates the frame has; without any they stay zero.
+        if (flip_ && s.has_uvs) {
             for (size_t i = 0; i < vc; ++i) {
                 uv[i * 2] = su[i * 2];
                 uv[i * 2 + 1] = 1.0f - su[i * 2 + 1];
@@ -441,7 +501,7 @@ void Reader::end_read() {
     if (!current_) return;
     // Kept at the front, so the same frame can be read again until a later one is asked for.
     if (current_generation_ == generation_) window_.push_front(std::move(current_));
-    else spare_.push_back(std::move(current_));
+    else to_spare_locked(std::move(current_));
     cv_.notify_all();
 }
 

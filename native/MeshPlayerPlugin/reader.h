@@ -62,9 +62,14 @@ class Reader {
 public:
     static constexpr size_t kWindow = 8;  // decoded frames held at most at speed 1, the one being read included
     static constexpr size_t kMaxWindow = 2 * kWindow;  // at any speed: each frame held costs its full size
+    // Decoded frames held at most, in bytes, the one being read and spare buffers included. A frame
+    // at the decoder's limits is 224 MiB, and a file of a few kilobytes can be made of such frames:
+    // the window holds fewer frames the larger they are, but always the next one, so the reader
+    // never holds more than this plus the frame being decoded.
+    static constexpr size_t kBudget = size_t(256) << 20;
 
     // `limits` caps every frame on top of what each track declares; the fuzzer keeps them small.
-    explicit Reader(const Limits& limits = Limits{}) : limits_(limits) {}
+    explicit Reader(const Limits& limits = Limits{}, size_t budget = kBudget) : limits_(limits), budget_(budget) {}
     ~Reader();
     bool open(const char* src, int32_t type);
     // The same with the bytes already at hand (memory in tests and fuzzing); `what` names them in messages.
@@ -92,6 +97,8 @@ public:
 
     // For tests and the benchmark: how far the window reaches ahead of the reading position.
     int32_t frames_ahead();
+    // For tests: the most bytes of decoded frames held at once since the last open.
+    int64_t decoded_bytes_peak();
     // For tests and the fuzzer: the vertex and triangle counts of the frame being read; false outside a read.
     bool current_counts(uint32_t& vertices, uint32_t& triangles);
 
@@ -101,10 +108,19 @@ private:
     void position_at(uint32_t frame);
     void drop_window_locked();
     std::unique_ptr<Slot> spare_locked();
+    // Takes back a slot nobody reads: its buffers are kept for reuse only while within the budget.
+    void to_spare_locked(std::unique_ptr<Slot> s);
+    // Bytes of every decoded frame held (window, the frame being read, spares, `extra`), buffers
+    // shared between frames counted once, plus what slots out being decoded held when taken.
+    size_t held_bytes_locked(const Slot* extra = nullptr) const;
+    void note_held_locked(const Slot* extra = nullptr);
     void insert_locked(std::unique_ptr<Slot> s);
     void note_locked(std::string text);
 
     const Limits limits_;
+    const size_t budget_;
+    size_t inflight_bytes_ = 0;  // what the slots out being decoded held when they were taken
+    size_t held_peak_ = 0;
     std::mutex m_;
     std::condition_variable cv_;
     std::mutex decode_m_;

@@ -10,6 +10,7 @@
 #include <unistd.h>
 
 #include "MeshPlayerPlugin.h"
+#include "reader.h"
 #include "check.h"
 #include "codec.h"
 #include "container.h"
@@ -28,10 +29,15 @@ std::vector<std::string>& made_files() {
 }
 
 // A mesh-only container of `frames` synthetic frames; `tweak` may change what the sample entry declares.
-std::string make_file(const std::string& name, uint32_t frames, void (*tweak)(MeshConfig&) = nullptr) {
+// `edit` may change each authored frame before it is coded.
+std::string make_file(const std::string& name, uint32_t frames, void (*tweak)(MeshConfig&) = nullptr,
+                      void (*edit)(MeshFrame&) = nullptr) {
     const std::string path = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + "-" + name + ".mp4";
     std::vector<MeshFrame> seq;
-    for (uint32_t i = 0; i < frames; ++i) seq.push_back(synth_frame(i, kTris, kGroup, 30));
+    for (uint32_t i = 0; i < frames; ++i) {
+        seq.push_back(synth_frame(i, kTris, kGroup, 30));
+        if (edit) edit(seq.back());
+    }
     WriteInput in;
     SequenceOptions o;
     o.group_length = kGroup;
@@ -340,6 +346,105 @@ TEST_CASE("texture coordinates flip on request") {
     CHECK(read_frame(api, 0, f));
     CHECK(std::fabs(f.uv[3] - (1 - a.uv[3])) < 1e-6f);
     CHECK(f.uv[2] == a.uv[2]);
+    PluginUnload();
+}
+
+// The header's word: a frame without texture coordinates gets zeros, flipped or not (a flip of
+// nothing is still nothing, not v = 1).
+TEST_CASE("a frame without texture coordinates gets zero uvs whatever the flip") {
+    const std::string path = make_file("no-uvs", 12, nullptr, [](MeshFrame& f) { f.uvs.clear(); });
+    const int32_t api = CreateApiInstance();
+    CHECK(OpenMeshStream(api, path.c_str(), 0));
+    for (int32_t flip : {1, 0, 1}) {
+        SetUvFlipType(api, flip);
+        for (uint32_t frame : {0u, 1u, 11u}) {
+            Buffers b(4000);
+            seek(api, frame);
+            float pts = -1;
+            int32_t idx = int32_t(frame);
+            CHECK(BeginReadFrame(api, &idx, &pts));
+            CHECK(IsMeshTcDeleted(api));
+            SetMeshVertices(api, b.count, b.v.data(), b.nrm.data(), b.uv.data(), b.t.data());
+            EndReadFrame(api);
+            const size_t vc = expected_frame(frame).vertex_count();
+            CHECK(std::all_of(b.uv.begin(), b.uv.begin() + std::ptrdiff_t(vc * 2), [](float x) { return x == 0.0f; }));
+            CHECK(b.v[0] != -7.0f);
+        }
+    }
+    PluginUnload();
+}
+
+// A file of a few kilobytes whose every frame is a key frame at the decoder's own limits: all
+// vertices at one point, a fan over them padded out with repeats of its first triangle. Each
+// frame decodes to 224 MiB, so a window of frames decoded ahead would hold gigabytes.
+std::string make_huge_frames_file(uint32_t frames) {
+    const uint32_t v = Limits{}.max_vertices, t = Limits{}.max_triangles;
+    MeshFrame f;
+    f.positions.assign(size_t(v) * 3, 0.0f);
+    f.normals.assign(size_t(v) * 3, 0.0f);
+    for (size_t i = 0; i < v; ++i) f.normals[i * 3 + 2] = 1.0f;
+    f.uvs.assign(size_t(v) * 2, 0.0f);
+    f.indices.resize(size_t(t) * 3);
+    for (uint32_t k = 0; k < t; ++k) {
+        const uint32_t i = k + 1 < v - 1 ? k + 1 : 1;
+        f.indices[size_t(k) * 3] = 0, f.indices[size_t(k) * 3 + 1] = i, f.indices[size_t(k) * 3 + 2] = i + 1;
+    }
+    QuantFrame q;
+    quantize(f, bounds_of({&f}), QuantParams{}, q);
+    EncodeOptions o;
+    o.zstd_level = 1;
+    WriteInput in;
+    const std::vector<uint8_t> bytes = encode_frame(q, nullptr, nullptr, o);
+    for (uint32_t i = 0; i < frames; ++i) in.samples.push_back({bytes, true});
+    in.config.max_vertices = v;
+    in.config.max_triangles = t;
+    std::vector<uint8_t> file;
+    std::string error;
+    CHECK(write_container(in, file, error));
+    const std::string path = fs::temp_directory_path().string() + "/tarvex-plugin-test-" + std::to_string(getpid()) + "-huge.mp4";
+    CHECK(write_file(path, file));
+    made_files().push_back(path);
+    return path;
+}
+
+TEST_CASE("frames at the decoder's limits: the decoded frames held stay within the budget plus one frame") {
+    const uint32_t frames = 6;
+    const std::string path = make_huge_frames_file(frames);
+    std::printf("  %s: %zu bytes\n", path.c_str(), size_t(fs::file_size(path)));
+    const int64_t frame_bytes = int64_t(Limits{}.max_vertices) * (12 + 12 + 8) + int64_t(Limits{}.max_triangles) * 12;
+    const int64_t allowed = int64_t(Reader::kBudget) + frame_bytes;
+    const int32_t api = CreateApiInstance();
+    CHECK(OpenMeshStream(api, path.c_str(), 1));
+    auto read = [&](int32_t frame) {
+        const auto until = std::chrono::steady_clock::now() + std::chrono::seconds(60);
+        while (std::chrono::steady_clock::now() < until) {
+            int32_t idx = frame;
+            float pts;
+            if (BeginReadFrame(api, &idx, &pts)) {
+                IsMeshTcDeleted(api);
+                CHECK_EQ(GetVerticesCount(api), int32_t(Limits{}.max_triangles) * 3);
+                EndReadFrame(api);
+                return true;
+            }
+            std::this_thread::sleep_for(std::chrono::milliseconds(2));
+        }
+        return false;
+    };
+    seek(api, 0);
+    CHECK(read(0));
+    PlayReader(api);
+    // Give the decoder time to run ahead as far as it will, then play every frame.
+    int64_t peak = 0;
+    for (int i = 0; i < 40 && peak <= allowed; ++i) {
+        std::this_thread::sleep_for(std::chrono::milliseconds(100));
+        peak = GetDecodedBytesPeak(api);
+    }
+    for (uint32_t i = 1; i < frames; ++i) CHECK(read(int32_t(i)));
+    peak = GetDecodedBytesPeak(api);
+    std::printf("  peak %lld MiB of decoded frames, allowed %lld MiB\n", (long long)(peak >> 20), (long long)(allowed >> 20));
+    CHECK(peak >= frame_bytes);
+    CHECK(peak <= allowed);
+    PauseReader(api);
     PluginUnload();
 }
 

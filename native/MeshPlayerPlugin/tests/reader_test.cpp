@@ -106,4 +106,65 @@ TEST_CASE("a smaller ratio while playing drains the window instead of dropping d
     CHECK(r->frames_ahead() <= 1);
 }
 
+// Reads frames 0 .. count-1 in order as a display does, waiting for each; false when one never comes.
+bool play_through(Reader& r, int32_t count) {
+    for (int32_t i = 0; i < count; ++i) {
+        bool read = false;
+        const auto until = std::chrono::steady_clock::now() + std::chrono::seconds(10);
+        while (!read && std::chrono::steady_clock::now() < until) {
+            int32_t frame = i;
+            float pts = 0;
+            read = r.begin_read(&frame, &pts);
+            if (read) r.end_read();
+            else std::this_thread::yield();
+        }
+        if (!read) return false;
+    }
+    return true;
+}
+
+TEST_CASE("the byte budget shrinks the window down to one frame at a time, and playback goes on") {
+    // What one decoded frame holds (its own arrays and the shared ones), from a reader that holds only it.
+    int64_t frame = 0;
+    {
+        auto r = open_reader();
+        r->start_frame(0);
+        r->forward_one();
+        frame = r->decoded_bytes_peak();
+    }
+    CHECK(frame > 0);
+    struct Case {
+        const char* name;
+        size_t budget;
+        int32_t most_ahead;   // frames the window may reach ahead of the position
+        int32_t least_ahead;  // and reaches once filled
+    };
+    const Case cases[] = {
+        {"far below one frame", 1, 0, 0},
+        {"three frames", size_t(frame) * 3, int32_t(Reader::kWindow) - 1, 1},
+        {"the default", Reader::kBudget, int32_t(Reader::kWindow) - 1, int32_t(Reader::kWindow) - 1},
+    };
+    const auto& b = container_bytes();
+    for (const Case& c : cases) {
+        Reader r(Limits{}, c.budget);
+        CHECK(r.open(std::make_unique<MemorySource>(b.data(), b.size()), 1, "memory"));
+        r.start_frame(0);
+        r.forward_one();
+        r.play();
+        const bool filled = window_reaches(r, c.least_ahead);
+        std::this_thread::sleep_for(std::chrono::milliseconds(50));  // room to overshoot, if it would
+        const int32_t ahead = r.frames_ahead();
+        const bool played = play_through(r, 60);
+        r.pause();
+        const int64_t peak = r.decoded_bytes_peak();
+        if (!filled || ahead > c.most_ahead || !played || peak > int64_t(c.budget) + frame)
+            std::printf("  %s: %d ahead, played %d, peak %lld of %zu + %lld\n", c.name, ahead, int(played),
+                        (long long)peak, c.budget, (long long)frame);
+        CHECK(filled);
+        CHECK(ahead <= c.most_ahead);
+        CHECK(played);
+        CHECK(peak <= int64_t(c.budget) + frame);
+    }
+}
+
 TEST_MAIN()

@@ -114,7 +114,11 @@ TM_API int32_t tm_player_create(tm_player **out);
 
 /* Opens a local path, a "file:" address or an "http://"/"https://" address and
  * starts decoding from frame 0 on the player's worker thread. Blocks for the
- * network; tm_player_interrupt cancels it (TM_ERR_INTERRUPTED). `options` may be
+ * network, each wait for a connection or for bytes bounded by timeout_ms (an
+ * open past it is TM_ERR_OPEN, a read TM_ERR_IO); tm_player_interrupt cancels
+ * it (TM_ERR_INTERRUPTED). Anything that is not an http(s) address is a path,
+ * and it must name a regular file: a named pipe, a folder or a device is
+ * refused with TM_ERR_OPEN at once, never waited on. `options` may be
  * null for the defaults. A player opens once: a second open is TM_ERR_STATE.
  *
  * Frame indices. A local file is indexed at open: its video packets are read
@@ -201,7 +205,10 @@ typedef struct tm_camera_options {
  * Answers the number of devices, whatever `i` is; a negative `i` only counts. */
 TM_API int32_t tm_camera_devices(int32_t i, char *buf, int32_t size);
 
-/* Opens a camera and starts delivering frames on its worker thread.
+/* Opens a camera and starts delivering frames on its worker thread. A device
+ * source must be a video capture device (anything else, a named pipe or
+ * /dev/null say, is TM_ERR_DEVICE at once); a virtual one a folder or a regular
+ * file (as tm_player_open).
  * A device delivers the size nearest to the request that it supports. A
  * virtual camera delivers exactly the requested size, the source scaled to fit
  * inside it with its aspect kept and black bars around; frame `n` of the camera

@@ -85,9 +85,15 @@ static int compare_names(const void *a, const void *b)
 #ifdef __linux__
 static int is_capture_device(const char *path)
 {
-    int fd = open(path, O_RDWR | O_NONBLOCK);
+    /* Without blocking: a named pipe given as a device would otherwise hold the open. */
+    int fd = open(path, O_RDWR | O_NONBLOCK | O_CLOEXEC);
     if (fd < 0)
         return 0;
+    struct stat st;
+    if (fstat(fd, &st) != 0 || !S_ISCHR(st.st_mode)) {
+        close(fd);
+        return 0;
+    }
     struct v4l2_capability cap;
     memset(&cap, 0, sizeof cap);
     int ok = ioctl(fd, VIDIOC_QUERYCAP, &cap) == 0;
@@ -341,6 +347,16 @@ static int device_interrupt(void *opaque)
 
 static int32_t open_device(tm_camera *c, const tm_camera_options *o)
 {
+#ifdef __linux__
+    /* FFmpeg's v4l2 input would take a named pipe, a file or /dev/null and then wait on it or
+     * fail in its own words: what is not a capture device is refused here, by name. */
+    struct stat sb;
+    if (stat(c->source, &sb) != 0)
+        return tm_fail(&c->error, TM_ERR_DEVICE, "cannot open the camera %s: there is no such device", c->source);
+    if (!is_capture_device(c->source))
+        return tm_fail(&c->error, TM_ERR_DEVICE, "cannot open the camera %s: it is not a video capture device",
+                       c->source);
+#endif
     const AVInputFormat *v4l2 = av_find_input_format("video4linux2");
     if (v4l2 == NULL)
         return tm_fail(&c->error, TM_ERR_DEVICE, "this FFmpeg has no video4linux2 input");

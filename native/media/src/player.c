@@ -9,12 +9,16 @@
 #include <libswresample/swresample.h>
 #include <libswscale/swscale.h>
 
+#include <errno.h>
+#include <fcntl.h>
 #include <limits.h>
 #include <math.h>
 #include <stdatomic.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
+#include <sys/stat.h>
+#include <unistd.h>
 
 /* Frame indices beyond this (2^53) are not exact in the double the clock and the binding use. */
 #define MAX_INDEX 9007199254740992.0
@@ -48,6 +52,7 @@ struct tm_player {
     /* Owned by the worker after the open. */
     AVFormatContext *fmt;
     AVIOContext *io;            /* a local file's, ours, so that a failed open can tell where it stopped */
+    int fd;                     /* the local file under io, -1 when none */
     AVCodecContext *vdec;
     AVCodecContext *adec;
     int vstream;
@@ -99,6 +104,13 @@ static int interrupt_cb(void *opaque)
     return deadline != 0 && tm_now_ns() > deadline;
 }
 
+/* The deadline of a network call ran out (rather than the caller interrupting it). */
+static int timed_out(tm_player *p)
+{
+    long long deadline = atomic_load(&p->deadline_ns);
+    return !atomic_load(&p->interrupted) && !atomic_load(&p->stop) && deadline != 0 && tm_now_ns() > deadline;
+}
+
 static void arm_deadline(tm_player *p)
 {
     if (p->network)
@@ -119,6 +131,7 @@ int32_t tm_player_create(tm_player **out)
     tm_cond_init_monotonic(&p->consumer_cv);
     p->vstream = p->astream = -1;
     p->pending_seek = -1;
+    p->fd = -1;
     return TM_OK;
 }
 
@@ -187,6 +200,91 @@ static int32_t open_audio(tm_player *p)
 
 static void *worker_main(void *arg);
 
+/* ------------------------------------------------------------ local files */
+
+/* A local file is read through our own descriptor rather than FFmpeg's file protocol: opening a
+ * named pipe without a writer waits forever in open(), and one whose writer never writes, or a
+ * device, waits forever in read(), where no interrupt callback reaches. Opening without blocking
+ * and asking the descriptor what it is leaves no gap for the path to be swapped in between. */
+static int file_read(void *opaque, uint8_t *buf, int size)
+{
+    tm_player *p = opaque;
+    ssize_t n;
+    do
+        n = read(p->fd, buf, (size_t)size);
+    while (n < 0 && errno == EINTR);
+    if (n == 0)
+        return AVERROR_EOF;
+    return n < 0 ? AVERROR(errno) : (int)n;
+}
+
+static int64_t file_seek(void *opaque, int64_t offset, int whence)
+{
+    tm_player *p = opaque;
+    if (whence & AVSEEK_SIZE) {
+        struct stat st;
+        return fstat(p->fd, &st) == 0 ? (int64_t)st.st_size : AVERROR(errno);
+    }
+    off_t at = lseek(p->fd, (off_t)offset, whence & ~AVSEEK_FORCE);
+    return at < 0 ? AVERROR(errno) : (int64_t)at;
+}
+
+static const char *kind_of(mode_t mode)
+{
+    if (S_ISFIFO(mode)) return "a named pipe";
+    if (S_ISDIR(mode)) return "a folder";
+    if (S_ISCHR(mode) || S_ISBLK(mode)) return "a device";
+    if (S_ISSOCK(mode)) return "a socket";
+    return "something else";
+}
+
+static void close_file(tm_player *p)
+{
+    if (p->io != NULL) {
+        av_freep(&p->io->buffer);
+        avio_context_free(&p->io);
+    }
+    if (p->fd >= 0) {
+        close(p->fd);
+        p->fd = -1;
+    }
+}
+
+static int32_t open_file(tm_player *p, const char *address)
+{
+    const char *path = strncmp(address, "file:", 5) == 0 ? address + 5 : address;
+    p->fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+    if (p->fd < 0) {
+        char t[128];
+        return tm_fail(&p->error, TM_ERR_OPEN, "cannot open %s: %s", address, tm_averror_text(AVERROR(errno), t, sizeof t));
+    }
+    struct stat st;
+    if (fstat(p->fd, &st) != 0) {
+        close_file(p);
+        return tm_fail(&p->error, TM_ERR_OPEN, "cannot open %s", address);
+    }
+    if (!S_ISREG(st.st_mode)) {
+        close_file(p);
+        return tm_fail(&p->error, TM_ERR_OPEN, "cannot open %s: it is %s, not a regular file", address,
+                       kind_of(st.st_mode));
+    }
+    int flags = fcntl(p->fd, F_GETFL);
+    if (flags < 0 || fcntl(p->fd, F_SETFL, flags & ~O_NONBLOCK) != 0) {
+        close_file(p);
+        return tm_fail(&p->error, TM_ERR_OPEN, "cannot open %s", address);
+    }
+    const int size = 32768;
+    uint8_t *buffer = av_malloc(size);
+    if (buffer != NULL)
+        p->io = avio_alloc_context(buffer, size, 0, p, file_read, NULL, file_seek);
+    if (p->io == NULL) {
+        av_free(buffer);
+        close_file(p);
+        return tm_fail(&p->error, TM_ERR_NO_MEMORY, "out of memory");
+    }
+    return TM_OK;
+}
+
 /* Opens the container; `probe` also reads ahead for what its header leaves out (find_stream_info),
  * which a second open of the same file can often do without. */
 static int32_t open_input(tm_player *p, const char *address, int probe)
@@ -206,23 +304,27 @@ static int32_t open_input(tm_player *p, const char *address, int probe)
         av_dict_set(&opts, "reconnect", "0", 0);
     }
     arm_deadline(p);
-    int ret = 0;
     if (!p->network) {
-        AVIOInterruptCB cb = { interrupt_cb, p };
-        ret = avio_open2(&p->io, address, AVIO_FLAG_READ, &cb, NULL);
+        int32_t status = open_file(p, address);
+        if (status != TM_OK) {
+            av_dict_free(&opts);
+            avformat_free_context(p->fmt);
+            p->fmt = NULL;
+            return status;
+        }
         p->fmt->pb = p->io;
     }
-    if (ret >= 0)
-        ret = avformat_open_input(&p->fmt, address, NULL, &opts);
-    else {
-        avformat_free_context(p->fmt);
-        p->fmt = NULL;
-    }
+    int ret = avformat_open_input(&p->fmt, address, NULL, &opts);
     av_dict_free(&opts);
     if (ret < 0) {
         char t[128];
         if (atomic_load(&p->interrupted))
             return tm_fail(&p->error, TM_ERR_INTERRUPTED, "opening %s was interrupted", address);
+        if (timed_out(p)) {
+            tm_clear_ffmpeg_error();
+            return tm_fail(&p->error, TM_ERR_OPEN, "cannot open %s: no answer within %d ms", address,
+                           p->options.timeout_ms);
+        }
         /* The demuxer ran out of file before it understood the header: a cut file, not a wrong one. */
         if (ret == AVERROR_EOF || (p->io != NULL && avio_feof(p->io)))
             return tm_fail(&p->error, TM_ERR_TRUNCATED, "%s is truncated: it ends inside its header", address);
@@ -237,6 +339,11 @@ static int32_t open_input(tm_player *p, const char *address, int probe)
         char t[128];
         if (atomic_load(&p->interrupted))
             return tm_fail(&p->error, TM_ERR_INTERRUPTED, "opening %s was interrupted", address);
+        if (timed_out(p)) {
+            tm_clear_ffmpeg_error();
+            return tm_fail(&p->error, TM_ERR_OPEN, "cannot read the streams of %s: no data within %d ms", address,
+                           p->options.timeout_ms);
+        }
         return tm_fail(&p->error, TM_ERR_FORMAT, "cannot read the streams of %s: %s", address,
                        tm_averror_text(ret, t, sizeof t));
     }
@@ -328,7 +435,7 @@ static int32_t reopen_input(tm_player *p, const char *address)
     enum AVCodecID video = p->fmt->streams[p->vstream]->codecpar->codec_id;
     enum AVCodecID audio = p->astream >= 0 ? p->fmt->streams[p->astream]->codecpar->codec_id : AV_CODEC_ID_NONE;
     avformat_close_input(&p->fmt);
-    avio_closep(&p->io);
+    close_file(p);
     /* A picture (one frame) needs no probing, which would decode it once more; a clip does: some
      * demuxers (MPEG-TS) only set up their streams' packets fully while probing. */
     int32_t status = open_input(p, address, p->table.count != 1);
@@ -686,6 +793,11 @@ static int32_t decode_next(tm_player *p, uint64_t generation, int64_t *index, do
             char t[128];
             if (atomic_load(&p->stop) || atomic_load(&p->interrupted))
                 return TM_ERR_INTERRUPTED;
+            if (timed_out(p)) {
+                tm_clear_ffmpeg_error();
+                return tm_fail(&p->werr, TM_ERR_IO, "reading the stream failed: no data within %d ms",
+                               p->options.timeout_ms);
+            }
             return tm_fail(&p->werr, TM_ERR_IO, "reading the stream failed: %s", tm_averror_text(ret, t, sizeof t));
         }
         if (p->pkt->stream_index == p->vstream) {
@@ -971,7 +1083,7 @@ void tm_player_destroy(tm_player *p)
     avcodec_free_context(&p->vdec);
     avcodec_free_context(&p->adec);
     avformat_close_input(&p->fmt);
-    avio_closep(&p->io);
+    close_file(p);
     pthread_cond_destroy(&p->worker_cv);
     pthread_cond_destroy(&p->consumer_cv);
     pthread_mutex_destroy(&p->mu);

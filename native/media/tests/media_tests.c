@@ -2,11 +2,19 @@
  * make_clips.sh; every frame shows its own index as a 4 x 4 grid of black and white blocks. */
 #include "tarvex_media.h"
 
+#include <arpa/inet.h>
+#include <errno.h>
+#include <fcntl.h>
 #include <math.h>
+#include <netinet/in.h>
+#include <poll.h>
+#include <pthread.h>
 #include <stdarg.h>
+#include <stdatomic.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
+#include <sys/socket.h>
 #include <sys/stat.h>
 #include <time.h>
 #include <unistd.h>
@@ -863,6 +871,253 @@ static void test_camera_skips(void)
     tm_camera_close(c);
 }
 
+/* ------------------------------------------------------------ what is opened */
+
+/* A loopback http server of the rudest kinds: one that answers nothing, one that never even
+ * accepts, and one that sends the headers and the first part of a file and then goes quiet. */
+typedef enum server_kind { SERVER_SILENT, SERVER_UNACCEPTED, SERVER_STALLS } server_kind;
+
+typedef struct server {
+    server_kind kind;
+    int listener;
+    int port;
+    atomic_int stop;
+    pthread_t thread;
+    const unsigned char *body;
+    size_t body_size;
+    size_t sent_before_stall;
+    int held[16];
+    int held_count;
+} server;
+
+static void *serve(void *arg)
+{
+    server *sv = arg;
+    while (!atomic_load(&sv->stop)) {
+        struct pollfd pfd = { sv->listener, POLLIN, 0 };
+        if (poll(&pfd, 1, 50) <= 0)
+            continue;
+        int fd = accept(sv->listener, NULL, NULL);
+        if (fd < 0)
+            continue;
+        if (sv->held_count < 16)
+            sv->held[sv->held_count++] = fd; /* kept open, answered or not, until the end */
+        else
+            close(fd);
+        if (sv->kind != SERVER_STALLS)
+            continue;
+        char request[4096];
+        size_t got = 0;
+        while (got < sizeof request - 1 && !strstr(request, "\r\n\r\n")) {
+            ssize_t n = recv(fd, request + got, sizeof request - 1 - got, 0);
+            if (n <= 0)
+                break;
+            got += (size_t)n;
+            request[got] = '\0';
+        }
+        char head[256];
+        int n = snprintf(head, sizeof head, "HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nContent-Length: %zu\r\n\r\n",
+                         sv->body_size);
+        if (send(fd, head, (size_t)n, MSG_NOSIGNAL) != n ||
+            send(fd, sv->body, sv->sent_before_stall, MSG_NOSIGNAL) != (ssize_t)sv->sent_before_stall)
+            continue;
+    }
+    return NULL;
+}
+
+static void server_start(server *sv, server_kind kind)
+{
+    sv->kind = kind;
+    sv->listener = socket(AF_INET, SOCK_STREAM | SOCK_CLOEXEC, 0);
+    REQUIRE(sv->listener >= 0, "socket");
+    struct sockaddr_in a = { .sin_family = AF_INET, .sin_addr.s_addr = htonl(INADDR_LOOPBACK) };
+    socklen_t len = sizeof a;
+    REQUIRE(bind(sv->listener, (struct sockaddr *)&a, sizeof a) == 0 && listen(sv->listener, 8) == 0 &&
+                getsockname(sv->listener, (struct sockaddr *)&a, &len) == 0,
+            "listen");
+    sv->port = ntohs(a.sin_port);
+    if (kind != SERVER_UNACCEPTED)
+        REQUIRE(pthread_create(&sv->thread, NULL, serve, sv) == 0, "server thread");
+}
+
+static void server_stop(server *sv)
+{
+    atomic_store(&sv->stop, 1);
+    if (sv->kind != SERVER_UNACCEPTED)
+        pthread_join(sv->thread, NULL);
+    for (int k = 0; k < sv->held_count; k++)
+        close(sv->held[k]);
+    close(sv->listener);
+}
+
+static double seconds_since(const struct timespec *t0)
+{
+    struct timespec t;
+    clock_gettime(CLOCK_MONOTONIC, &t);
+    return (double)(t.tv_sec - t0->tv_sec) + (double)(t.tv_nsec - t0->tv_nsec) / 1e9;
+}
+
+/* One open on a thread of its own, so that an open that hangs fails the test in `bound` seconds
+ * instead of holding it for good. */
+typedef struct timed_open {
+    int camera;              /* 0 a player, else 1 + the camera kind */
+    const char *source;
+    int32_t timeout_ms;
+    int32_t status;
+    char error[512];
+    tm_player *player;
+    tm_camera *cam;
+    atomic_int done;
+} timed_open;
+
+static void *run_open(void *arg)
+{
+    timed_open *t = arg;
+    if (t->camera == 0) {
+        tm_player_create(&t->player);
+        tm_open_options o = { .timeout_ms = t->timeout_ms };
+        t->status = tm_player_open(t->player, t->source, &o);
+        tm_player_error(t->player, t->error, sizeof t->error);
+    } else {
+        t->status = tm_camera_open(t->camera - 1, t->source, NULL, &t->cam, t->error, sizeof t->error);
+    }
+    atomic_store(&t->done, 1);
+    return NULL;
+}
+
+static int open_within(timed_open *t, double bound, double *elapsed)
+{
+    struct timespec t0;
+    clock_gettime(CLOCK_MONOTONIC, &t0);
+    pthread_t th;
+    REQUIRE(pthread_create(&th, NULL, run_open, t) == 0, "open thread");
+    while (!atomic_load(&t->done) && seconds_since(&t0) < bound)
+        usleep(2000);
+    *elapsed = seconds_since(&t0);
+    if (!atomic_load(&t->done))
+        return 0; /* the thread is left hanging; the caller fails the test and exits */
+    pthread_join(th, NULL);
+    return 1;
+}
+
+/* Where a file is expected, only a regular file opens; what would block (a named pipe with no
+ * writer, or one whose writer never writes), a folder and a device are refused at once with a
+ * text that says what they are. An http server that never answers, or answers and goes quiet,
+ * costs the open's timeout, not more. */
+static void test_sources(void)
+{
+    char *fifo_idle = strdup(scratch_path("idle.fifo"));
+    char *fifo_held = strdup(scratch_path("held.fifo"));
+    char *folder = strdup(scratch_path("a folder"));
+    unlink(fifo_idle);
+    unlink(fifo_held);
+    mkdir(folder, 0755);
+    REQUIRE(mkfifo(fifo_idle, 0600) == 0 && mkfifo(fifo_held, 0600) == 0, "mkfifo");
+    /* Read-write keeps a writer on the pipe that never writes a byte. */
+    int writer = open(fifo_held, O_RDWR | O_NONBLOCK);
+    REQUIRE(writer >= 0, "writer");
+
+    unsigned char *data;
+    size_t size = read_file(clip("counter.mp4"), &data);
+    server silent = { 0 }, unaccepted = { 0 }, stalls = { 0 };
+    server_start(&silent, SERVER_SILENT);
+    server_start(&unaccepted, SERVER_UNACCEPTED);
+    stalls.body = data;
+    stalls.body_size = size;
+    stalls.sent_before_stall = size / 2;
+    server_start(&stalls, SERVER_STALLS);
+    /* A port nobody listens on: bound and closed again. */
+    server refused = { 0 };
+    server_start(&refused, SERVER_UNACCEPTED);
+    int refused_port = refused.port;
+    server_stop(&refused);
+
+    char silent_url[128], unaccepted_url[128], stalls_url[128], refused_url[128];
+    snprintf(silent_url, sizeof silent_url, "http://127.0.0.1:%d/clip.mp4", silent.port);
+    snprintf(unaccepted_url, sizeof unaccepted_url, "http://127.0.0.1:%d/clip.mp4", unaccepted.port);
+    snprintf(stalls_url, sizeof stalls_url, "http://127.0.0.1:%d/clip.mp4", stalls.port);
+    snprintf(refused_url, sizeof refused_url, "http://127.0.0.1:%d/clip.mp4", refused_port);
+    char file_url[4200];
+    snprintf(file_url, sizeof file_url, "file:%s", clip("counter.mp4"));
+
+    enum { PLAYER = 0, DEVICE = 1 + TM_CAMERA_DEVICE, VIRTUAL = 1 + TM_CAMERA_VIRTUAL };
+    const struct {
+        const char *name;
+        int camera;
+        const char *source;
+        int32_t expected;   /* TM_OK: opens; else the failure */
+        const char *says;   /* in the error text, when refused */
+    } cases[] = {
+        { "player: named pipe without a writer", PLAYER, fifo_idle, TM_ERR_OPEN, "named pipe" },
+        { "player: named pipe whose writer never writes", PLAYER, fifo_held, TM_ERR_OPEN, "named pipe" },
+        { "player: folder", PLAYER, folder, TM_ERR_OPEN, "folder" },
+        { "player: /dev/null", PLAYER, "/dev/null", TM_ERR_OPEN, "device" },
+        { "player: /dev/zero", PLAYER, "/dev/zero", TM_ERR_OPEN, "device" },
+        { "player: regular file", PLAYER, clip("counter.mp4"), TM_OK, NULL },
+        { "player: file: address", PLAYER, file_url, TM_OK, NULL },
+        { "player: http server that never answers", PLAYER, silent_url, TM_ERR_OPEN, "no answer within 1000 ms" },
+        { "player: http server that never accepts", PLAYER, unaccepted_url, TM_ERR_OPEN, "no answer within 1000 ms" },
+        { "player: http port nobody listens on", PLAYER, refused_url, TM_ERR_OPEN, NULL },
+        { "player: http server that stalls mid-body", PLAYER, stalls_url, TM_OK, NULL },
+        { "virtual camera: named pipe without a writer", VIRTUAL, fifo_idle, TM_ERR_OPEN, "named pipe" },
+        { "virtual camera: named pipe whose writer never writes", VIRTUAL, fifo_held, TM_ERR_OPEN, "named pipe" },
+        { "virtual camera: /dev/null", VIRTUAL, "/dev/null", TM_ERR_OPEN, "device" },
+        { "virtual camera: regular file", VIRTUAL, clip("counter.mp4"), TM_OK, NULL },
+        { "camera device: named pipe without a writer", DEVICE, fifo_idle, TM_ERR_DEVICE, "not a video capture device" },
+        { "camera device: named pipe whose writer never writes", DEVICE, fifo_held, TM_ERR_DEVICE,
+          "not a video capture device" },
+        { "camera device: folder", DEVICE, folder, TM_ERR_DEVICE, "not a video capture device" },
+        { "camera device: /dev/null", DEVICE, "/dev/null", TM_ERR_DEVICE, "not a video capture device" },
+        { "camera device: regular file", DEVICE, clip("counter.mp4"), TM_ERR_DEVICE, "not a video capture device" },
+    };
+    const int32_t timeout_ms = 1000;
+    /* Far above any honest open, far below the hang this guards against. */
+    const double bound = 20.0;
+    for (size_t k = 0; k < sizeof cases / sizeof *cases; k++) {
+        timed_open t = { .camera = cases[k].camera, .source = cases[k].source, .timeout_ms = timeout_ms };
+        double elapsed;
+        if (!open_within(&t, bound, &elapsed)) {
+            fprintf(stderr, "%s: the open did not return within %.0f s\n", cases[k].name, bound);
+            _exit(1);
+        }
+        CHECK(t.status == cases[k].expected, "%s: %s (%s), wanted %s", cases[k].name, tm_status_text(t.status), t.error,
+              tm_status_text(cases[k].expected));
+        if (cases[k].says != NULL)
+            CHECK(strstr(t.error, cases[k].says) != NULL, "%s: the error says %s", cases[k].name, t.error);
+        if (t.player != NULL && t.status == TM_OK && cases[k].source == stalls_url) {
+            /* Frames come while the bytes last; then the read gives up after the timeout. */
+            tm_frame f;
+            int32_t s;
+            int frames = 0;
+            struct timespec t0;
+            clock_gettime(CLOCK_MONOTONIC, &t0);
+            while ((s = tm_player_wait_frame(t.player, &f, 2000)) == TM_OK || (s == TM_AGAIN && seconds_since(&t0) < bound)) {
+                if (s == TM_OK) {
+                    frames++;
+                    tm_player_release_frame(t.player);
+                }
+            }
+            char text[512];
+            tm_player_error(t.player, text, sizeof text);
+            CHECK(s == TM_ERR_IO && frames > 0 && frames < 150 && strstr(text, "no data within 1000 ms") != NULL,
+                  "%s: %d frames, then %s (%s) after %.1f s", cases[k].name,
+                  frames, tm_status_text(s), text, seconds_since(&t0));
+        }
+        tm_player_destroy(t.player);
+        tm_camera_close(t.cam);
+    }
+    server_stop(&silent);
+    server_stop(&unaccepted);
+    server_stop(&stalls);
+    close(writer);
+    unlink(fifo_idle);
+    unlink(fifo_held);
+    free(data);
+    free(fifo_idle);
+    free(fifo_held);
+    free(folder);
+}
+
 int main(int argc, char **argv)
 {
     if (argc != 3) {
@@ -893,6 +1148,7 @@ int main(int argc, char **argv)
         { "camera_video", test_camera_video },
         { "camera_errors", test_camera_errors },
         { "camera_skips", test_camera_skips },
+        { "sources", test_sources },
     };
     for (size_t k = 0; k < sizeof tests / sizeof *tests; k++)
         if (strcmp(tests[k].name, argv[1]) == 0) {

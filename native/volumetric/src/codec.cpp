@@ -350,6 +350,10 @@ DecodeError read_header(Cursor& c, uint8_t& flags, uint32_t& v, uint32_t& t) {
     const bool key = flags & kFlagKey;
     if (key && (flags & (kFlagUvUnchanged | kFlagSecondOrder | kFlagMotionDelta | kFlagNormalsIntra)))
         return DecodeError::bad_header;
+    // A bit that says how an attribute is coded means nothing without the attribute: such a frame
+    // was not written by our encoder, and accepting it would make one frame decodable two ways.
+    if (((flags & kFlagUvUnchanged) && !(flags & kFlagUvs)) || ((flags & kFlagNormalsIntra) && !(flags & kFlagNormals)))
+        return DecodeError::bad_header;
     return DecodeError::ok;
 }
 
@@ -461,7 +465,6 @@ DecodeError decode_frame(const uint8_t* data, size_t size, const QuantFrame* ref
             return DecodeError::reference_mismatch;
         if (second && (ref2->vertex_count != v || ref2->has_normals != has_normals || ref2->has_uvs != has_uvs))
             return DecodeError::reference_mismatch;
-        if ((flags & kFlagUvUnchanged) && !has_uvs) return DecodeError::bad_header;
         if (&out != ref1) {
             out.q = ref1->q;
             out.bounds = ref1->bounds;

@@ -506,6 +506,63 @@ TEST_CASE("triangle codes round-trip any list exactly and refuse every cut or ou
     }
 }
 
+// Bit 3 (texture coordinates unchanged) qualifies bit 2 and bit 6 (normals coded as in a key
+// frame) qualifies bit 1: either without the attribute it speaks of is refused, with it decodes.
+TEST_CASE("a predicted frame's coding bits need the attribute they qualify") {
+    struct Case {
+        const char* name;
+        bool normals, uvs;
+        uint8_t extra;
+        DecodeError expected;
+    };
+    const Case cases[] = {
+        {"unchanged uvs without uvs", true, false, 0x08, DecodeError::bad_header},
+        {"intra normals without normals", false, true, 0x40, DecodeError::bad_header},
+        {"intra normals without either", false, false, 0x40, DecodeError::bad_header},
+        {"intra normals with normals", true, false, 0x40, DecodeError::ok},
+        {"unchanged uvs with uvs", false, true, 0x08, DecodeError::ok},
+    };
+    for (const Case& c : cases) {
+        MeshFrame f;
+        f.positions = {0, 0, 0, 1, 0, 0, 0, 1, 0};
+        f.indices = {0, 1, 2};
+        if (c.uvs) f.uvs = {0, 0, 1, 0, 0, 1};
+        if (c.normals) compute_normals(f);
+        QuantFrame key;
+        quantize(f, bounds_of({&f}), QuantParams{}, key);
+        EncodeOptions o;
+        o.coder = Coder::stored;
+        o.prediction = 0;
+        const std::vector<uint8_t> kb = encode_frame(key, nullptr, nullptr, o);
+        DecodeScratch s;
+        QuantFrame ref;
+        CHECK(decode_frame(kb.data(), kb.size(), nullptr, nullptr, ref, s) == DecodeError::ok);
+        QuantFrame next = ref;
+        next.pos[0] += 5;
+        if (c.uvs) next.uv[0] += 3;  // so the encoder codes the uvs stream and bit 3 then drops it
+        std::vector<uint8_t> pb = encode_frame(next, &ref, nullptr, o);
+        CHECK((pb[3] & (0x08 | 0x40)) == 0);
+        pb[3] |= c.extra;
+        if (c.extra == 0x08) {
+            // Unchanged uvs carry no uvs stream: take it out (the last stream of a predicted frame).
+            size_t at = 12;
+            for (int k = 0; k < 1 + int(c.normals); ++k) {
+                const uint32_t coded = uint32_t(pb[at + 5]) | uint32_t(pb[at + 6]) << 8 | uint32_t(pb[at + 7]) << 16 |
+                                       uint32_t(pb[at + 8]) << 24;
+                at += 9 + coded;
+            }
+            if (c.uvs) pb.resize(at);
+        }
+        QuantFrame out;
+        const DecodeError e = decode_frame(pb.data(), pb.size(), &ref, nullptr, out, s);
+        if (e != c.expected) std::printf("  %s: got %s\n", c.name, to_string(e));
+        CHECK(e == c.expected);
+        FrameInfo info;
+        const DecodeError pe = peek_frame(pb.data(), pb.size(), info);
+        CHECK((pe == DecodeError::ok) == (c.expected == DecodeError::ok));
+    }
+}
+
 TEST_CASE("a predicted frame whose normals jump codes them against their neighbours and decodes them exactly") {
     std::vector<MeshFrame> frames = testing_content::frames(3, 300, 30);
     // Frame 2 turns every normal a quarter turn: far from frame 1, as smooth across the surface.
