@@ -66,6 +66,8 @@ public static class ScannerLayout
         var hint = root.AddComponent<DarkPictureHint>();
         hint.qr = qr;
         hint.hint = dark.Object;
+        // Allowed again from the notice: the camera this opening made starts, and the decoding already ticking reads it.
+        CameraNoticeLayout.Build(scene, root, "扫描设备二维码需要使用相机。").Allowed += () => qr.m_webCameraTexture?.Play();
         return qr;
     }
 
