@@ -123,6 +123,41 @@ public sealed class ScannerLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_scanner_as_its_close_control_does()
+    {
+        int closed = 0;
+        Action onClosed = () => closed++;
+        QRCodeController.Closed += onClosed;
+        try
+        {
+            _qr.QRActive();
+            _host.StepFrames(2);
+            _host.Ui.Press(Key.Escape);
+            _host.StepFrames(1);
+            Assert.False(_qr.Object.ActiveSelf);
+            Assert.Equal(1, closed);
+            Assert.True(_cameras.Opened[0].Disposed);
+
+            // Hidden, it no longer listens: a later Escape is someone else's.
+            _host.Ui.Press(Key.Escape);
+            _host.StepFrames(1);
+            Assert.Equal(1, closed);
+        }
+        finally
+        {
+            QRCodeController.Closed -= onClosed;
+        }
+    }
+
+    [Fact]
+    public void The_close_control_sits_on_the_title_line()
+    {
+        Rect close = _host.Scene.Find("Canvas/QRCanvas/Close")!.GetComponent<UiRect>()!.CanvasRect;
+        Rect title = _host.Scene.Find("Canvas/QRCanvas/Title")!.GetComponent<UiRect>()!.CanvasRect;
+        Assert.Equal(title.Center.Y, close.Center.Y, 0.5f);
+    }
+
+    [Fact]
     public void A_dark_picture_shows_the_light_hint_and_a_lighter_one_hides_it_again()
     {
         SceneObject hint = _host.Scene.Find("Canvas/QRCanvas/DarkHint")!;
