@@ -51,10 +51,11 @@ public sealed class CameraDeniedNotice : Component
     {
         Permissions permissions = Scene.Services.Permissions;
         bool denied = permissions.CameraDenied;
-        if (notice is not null && notice.ActiveSelf != denied) notice.SetActive(denied);
+        if (notice is null || notice.ActiveSelf == denied) return;
+        notice.SetActive(denied);
         if (!denied) return;
+        // Filled as it appears: what it says changes only with the setting, which a run does not change.
         if (where is not null) where.Text = WhereText(permissions);
-        bool canAsk = permissions.Policy != PermissionPolicy.Deny;
-        if (allow is not null && allow.Object.ActiveSelf != canAsk) allow.Object.SetActive(canAsk);
+        allow?.Object.SetActive(permissions.Policy != PermissionPolicy.Deny);
     }
 }
