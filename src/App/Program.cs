@@ -50,6 +50,7 @@ public static class Program
             (int maxWidth, int maxHeight) = HostSettings.MaxVideoFrameSize(config);
             options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
             options.CameraPermission = HostSettings.CameraPermission(config);
+            AppSettings.ShowStatusLabel = HostSettings.StatusLabel(config);
         }
         catch (ConfigurationError e)
         {
@@ -108,6 +109,7 @@ public static class Program
           Paths:Pictures        where pictures are kept (default: the user's pictures folder)
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
           WebView:Browser       the browser binary (default: chromium-headless-shell from its Debian package)
+          WebView:StatusLabel   true: show the development status label (last page action) under the web view
           Video:MaxFrameSize    the largest video frame played, WIDTHxHEIGHT (default 8192x8192); larger is refused
           Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
           Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)

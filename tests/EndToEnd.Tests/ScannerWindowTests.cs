@@ -79,5 +79,45 @@ public class ScannerWindowTests
         Assert.DoesNotContain("[error]", run.Log);
     }
 
+    [Fact]
+    public void A_refused_camera_reads_nothing_says_so_and_reads_the_code_once_allowed_from_the_notice()
+    {
+        string picture = ScannerPictures.Still(ScannerPictures.Folder("refused"), "code-on-desk.png", ScannerPictures.OnDesk(Equipment));
+
+        // Refused at the start; signed in by the page's own means, the web application opens the scanner anyway.
+        AppRun run = AppRun.Start(nameof(A_refused_camera_reads_nothing_says_so_and_reads_the_code_once_allowed_from_the_notice), """
+            wait 3 frames
+            click Canvas/Permission/Dialog/Card/Deny_Btn
+            wait 3 frames
+            run open-web
+            wait 2s
+            run open-scanner rentalEquipment
+            wait 1s
+            expect-visible Canvas/QRCanvas/CameraDenied
+            expect-visible Canvas/QRCanvas
+            screenshot refused.png
+            press Escape
+            wait 3 frames
+            expect-hidden Canvas/QRCanvas
+            run open-scanner rentalEquipment
+            wait 3 frames
+            click Canvas/QRCanvas/CameraDenied/Allow_Btn
+            wait 3 frames
+            click Canvas/Permission/Dialog/Card/Allow_Btn
+            wait-for 10s Canvas/WebView
+            expect-hidden Canvas/QRCanvas
+            quit
+            """, $"--Camera:Virtual={picture}");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        int allowed = run.Log.IndexOf("camera permission allowed by the user", StringComparison.Ordinal);
+        Assert.True(allowed > 0, run.Log);
+        Assert.Contains("camera use is not allowed", run.Log[..allowed]);
+        // Nothing was read while refused; the code came after the allow.
+        Assert.DoesNotContain("b" + Equipment, run.Log[..allowed]);
+        Assert.Contains("b" + Equipment, run.Log[allowed..]);
+        Assert.DoesNotContain("[error]", run.Log);
+    }
+
     internal static bool Brownish((byte R, byte G, byte B) p) => p.R > p.B + 30 && p.R > 70;
 }

@@ -92,6 +92,14 @@ public partial class WebShellWindowTests
             screenshot share.png
             click Canvas/ShareSheet/Panel/Close
             expect-hidden Canvas/ShareSheet
+            # Escape closes it too, and the page under it stays where it is
+            run page-do document.getElementById('friends').click()
+            wait-for 10s Canvas/ShareSheet/Panel/QR
+            press Escape
+            wait 3 frames
+            expect-hidden Canvas/ShareSheet
+            run page-eval document.getElementById('friends') !== null
+            wait-for 10s text:page:true
 
             # a page of another origin is shown, but its messages are dropped
             run page-do document.getElementById('foreign').click()

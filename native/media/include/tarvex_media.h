@@ -210,8 +210,10 @@ TM_API int32_t tm_camera_devices(int32_t i, char *buf, int32_t size);
  * /dev/null say, is TM_ERR_DEVICE at once); a virtual one a folder or a regular
  * file (as tm_player_open).
  * A device delivers the size nearest to the request that it supports. A
- * virtual camera delivers exactly the requested size, the source scaled to fit
- * inside it with its aspect kept and black bars around; frame `n` of the camera
+ * virtual camera delivers its source's shape (a folder's: its first readable
+ * picture's) at the largest size that fits inside the requested one, or the
+ * source's own size when none is requested; a folder's picture of another
+ * shape is fitted inside with black bars around. Frame `n` of the camera
  * is picture n mod count of a folder (files sorted by name; ".png", ".jpg",
  * ".jpeg", ".bmp"), or the file's frames played at the requested rate and
  * looped. On failure `*out` is null and `err` holds the text. */

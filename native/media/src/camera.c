@@ -193,7 +193,21 @@ static int32_t list_folder(tm_camera *c)
     return TM_OK;
 }
 
-/* Scales an RGBA frame into `dst` (the delivered size), aspect kept, centred, black around. */
+/* Makes the size `*w` x `*h` the largest of its shape that fits inside `box_w` x `box_h`. */
+static void fit_size(int box_w, int box_h, int *w, int *h)
+{
+    int sw = *w, sh = *h;
+    int fw = box_w, fh = (int)(((int64_t)sh * box_w + sw / 2) / sw);
+    if (fh > box_h) {
+        fh = box_h;
+        fw = (int)(((int64_t)sw * box_h + sh / 2) / sh);
+    }
+    *w = fw < 1 ? 1 : fw > box_w ? box_w : fw;
+    *h = fh < 1 ? 1 : fh > box_h ? box_h : fh;
+}
+
+/* Scales an RGBA frame into `dst` (the delivered size), aspect kept, centred, black around: a folder's picture of
+ * another shape than the first. */
 static int32_t fit_into(tm_camera *c, const tm_frame *f, uint8_t *dst)
 {
     int W = c->width, H = c->height;
@@ -533,14 +547,15 @@ int32_t tm_camera_open(int32_t kind, const char *source, const tm_camera_options
                 tm_player_info(c->player, &info);
             c->width = o.width;
             c->height = o.height;
-            if (c->width == 0 && c->kind == SOURCE_FILE) {
+            if (c->kind == SOURCE_FILE && info.width > 0 && info.height > 0) {
                 c->width = info.width;
                 c->height = info.height;
             }
         }
     }
-    if (status == TM_OK && c->kind == SOURCE_FOLDER && c->width == 0) {
-        /* Without a requested size a folder camera takes the first readable picture's. */
+    if (status == TM_OK && c->kind == SOURCE_FOLDER) {
+        /* A folder camera has the shape of its first readable picture. */
+        c->width = 0;
         for (int k = 0; k < c->picture_count && c->width == 0; k++) {
             tm_player *p = NULL;
             tm_stream_info info = { 0 };
@@ -560,6 +575,11 @@ int32_t tm_camera_open(int32_t kind, const char *source, const tm_camera_options
         if (c->width == 0)
             status = tm_fail(&c->error, TM_ERR_FORMAT, "none of the pictures in %s can be read", c->source);
     }
+    if (status == TM_OK && c->kind != SOURCE_DEVICE && o.width > 0 && c->width > 0 && c->height > 0)
+        /* Like a device, which delivers a mode of its sensor's shape nearest to the request, a virtual camera
+         * delivers its source's shape at the size that fits the request: bars of its own in the picture would
+         * be taken for the scene (a preview that fills the screen would show them). */
+        fit_size(o.width, o.height, &c->width, &c->height);
     if (status == TM_OK) {
         size_t bytes = (size_t)c->width * c->height * 4;
         for (int k = 0; k < 3 && status == TM_OK; k++)

@@ -699,17 +699,26 @@ static void test_camera_picture(void)
         }
     }
 
-    /* A requested size of another shape: the picture fits inside, centred, with black bars. */
-    tm_camera *c = NULL;
-    tm_camera_options tall = { 32, 48, 30 };
-    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, bmp, &tall, &c, NULL, 0) == TM_OK, "tall");
-    tm_frame f;
-    REQUIRE(latest(c, &f, -1) == TM_OK, "tall frame");
-    CHECK(f.width == 32 && f.height == 48, "delivered %dx%d", f.width, f.height);
-    const unsigned char *top = f.pixels + 16 * 4, *mid = f.pixels + (size_t)24 * f.stride + 16 * 4;
-    CHECK(top[0] == 0 && top[1] == 0 && top[2] == 0 && top[3] == 255, "black bar on top");
-    CHECK(mid[0] > 100 && mid[0] < 160, "picture in the middle (red %d)", mid[0]);
-    tm_camera_close(c);
+    /* A requested size of another shape: the picture's own shape at the size that fits inside it, with no
+     * bars of its own (a preview that fills the screen would show them as part of the scene). */
+    const tm_camera_options shapes[][2] = {
+        { { 32, 48, 30 }, { 32, 24, 0 } },   /* taller request: full width */
+        { { 200, 48, 30 }, { 64, 48, 0 } },  /* wider request: full height */
+        { { 128, 128, 30 }, { 128, 96, 0 } }, /* larger: scaled up */
+    };
+    for (int k = 0; k < 3; k++) {
+        tm_camera *c = NULL;
+        REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, bmp, &shapes[k][0], &c, NULL, 0) == TM_OK, "shape %d", k);
+        tm_frame f;
+        REQUIRE(latest(c, &f, -1) == TM_OK, "shape %d frame", k);
+        CHECK(f.width == shapes[k][1].width && f.height == shapes[k][1].height, "asked %dx%d, delivered %dx%d",
+              shapes[k][0].width, shapes[k][0].height, f.width, f.height);
+        const unsigned char *top = f.pixels + (size_t)(f.width / 2) * 4;
+        const unsigned char *mid = f.pixels + (size_t)(f.height / 2) * f.stride + (size_t)(f.width / 2) * 4;
+        CHECK(top[1] > 0 || top[2] > 0, "picture, not a bar, on top (shape %d)", k);
+        CHECK(mid[0] > 100 && mid[0] < 160, "picture in the middle (red %d, shape %d)", mid[0], k);
+        tm_camera_close(c);
+    }
 }
 
 static void test_camera_folder(void)
@@ -740,6 +749,13 @@ static void test_camera_folder(void)
         last = f.index;
     }
     CHECK(seen == 3, "both pictures seen");
+    tm_camera_close(c);
+
+    /* Asked for a square, the folder camera keeps its first picture's shape. */
+    tm_camera_options square = { 80, 80, 100 };
+    REQUIRE(tm_camera_open(TM_CAMERA_VIRTUAL, dir, &square, &c, err, sizeof err) == TM_OK, "folder: %s", err);
+    REQUIRE(latest(c, &f, -1) == TM_OK, "folder frame");
+    CHECK(f.width == 80 && f.height == 60, "asked 80x80, delivered %dx%d", f.width, f.height);
     tm_camera_close(c);
 }
 

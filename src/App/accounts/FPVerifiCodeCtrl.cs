@@ -48,6 +48,7 @@ public sealed class FPVerifiCodeCtrl : Component
     public void OnGetVerifiCodeClick()
     {
         timerCtrl?.StartTimer();
-        DataHandler.ForgetPasswordVerifiCode(UIManager.instance?.Phone ?? "");
+        // Refused (an unregistered number): the message shows and the button comes back; no code is on its way.
+        DataHandler.ForgetPasswordVerifiCode(UIManager.instance?.Phone ?? "", _ => timerCtrl?.StopTimer());
     }
 }

@@ -19,6 +19,8 @@ public sealed class ForgetPassWordCtrl : Component
             return;
         }
         PhoneNum_Input.EndEdit.AddListener(text => NextStep_Btn.Interactable = ToolManager.CheckPhoneNumber(text));
+        // Also as it is typed: a button that looks disabled under a complete number, and works on Enter, misleads.
+        PhoneNum_Input.ValueChanged.AddListener(text => NextStep_Btn.Interactable = ToolManager.CheckPhoneNumber(text));
         NextStep_Btn.OnClick.AddListener(() => UIManager.instance?.NextStepClick());
     }
 }

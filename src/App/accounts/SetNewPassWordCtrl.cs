@@ -26,16 +26,23 @@ public sealed class SetNewPassWordCtrl : Component
             return;
         }
         Comfirm_Btn.OnClick.AddListener(SetPassWordClick);
-        ComfirmPassWord_Input.EndEdit.AddListener(text =>
+        ComfirmPassWord_Input.EndEdit.AddListener(text => Left(text, ComfirmPassWord_Input, NewPassWord_Input));
+        NewPassWord_Input.EndEdit.AddListener(text => Left(text, NewPassWord_Input, ComfirmPassWord_Input));
+    }
+
+    /// <summary>
+    /// One entry left: its format first. A bad one is emptied and its message stays (a mismatch message over it would
+    /// hide what is wrong); with the other entry not typed yet there is nothing to compare, so nothing is said.
+    /// Either way the confirm button is off.
+    /// </summary>
+    private void Left(string text, TextInput field, TextInput other)
+    {
+        if (!CheckInput(text, field) || other.Text.Length == 0)
         {
-            CheckInput(text, ComfirmPassWord_Input);
-            CanChangePassWord(text, NewPassWord_Input);
-        });
-        NewPassWord_Input.EndEdit.AddListener(text =>
-        {
-            CheckInput(text, NewPassWord_Input);
-            CanChangePassWord(text, ComfirmPassWord_Input);
-        });
+            if (Comfirm_Btn is not null) Comfirm_Btn.Interactable = false;
+            return;
+        }
+        CanChangePassWord(text, other);
     }
 
     public bool CheckInput(string inputwords, TextInput inputField)

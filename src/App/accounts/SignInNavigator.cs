@@ -34,6 +34,7 @@ public sealed class SignInNavigator : Component
     public void Push(SceneObject screen)
     {
         if (Current == screen) return;
+        LeaveMessages();
         Current?.SetActive(false);
         _stack.Add(screen);
         screen.SetActive(true);
@@ -51,10 +52,15 @@ public sealed class SignInNavigator : Component
     public void Back()
     {
         if (_stack.Count < 2) return;
+        LeaveMessages();
         _stack[^1].SetActive(false);
         _stack.RemoveAt(_stack.Count - 1);
         _stack[^1].SetActive(true);
     }
+
+    // A message is about the screen it was raised on (often by the very click or key that leaves it, as leaving a
+    // field checks it); carried onto the next screen it would read as that screen's complaint.
+    private static void LeaveMessages() => Shell.MessageBoxCtrl.Instance?.Hide();
 
     protected override void OnEnable()
     {

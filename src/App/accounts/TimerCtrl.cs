@@ -34,6 +34,12 @@ public sealed class TimerCtrl : Component
         index--;
         if (timerText is not null) timerText.Text = index.ToString(CultureInfo.InvariantCulture) + "s";
         if (index != 0) return;
+        StopTimer();
+    }
+
+    /// <summary>Ends the countdown now and brings the button back: the last tick does it, and so does a refused request.</summary>
+    public void StopTimer()
+    {
         CancelCalls();
         index = IdleIndex;
         timerText?.Object.SetActive(false);

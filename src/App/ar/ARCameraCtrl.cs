@@ -64,8 +64,10 @@ public sealed class ARCameraCtrl : Component
         camera.BackgroundFieldOfView = (float)(tracker?.HorizontalFieldOfView ?? 60);
     }
 
-    private void StartCamera()
+    /// <summary>Starts the picture behind the scene; called when the view is shown, and when camera use is allowed again.</summary>
+    public void StartCamera()
     {
+        if (!IsActiveAndEnabled) return;
         if (_picture is { IsPlaying: true }) return;
         if (_picture is null)
         {

@@ -105,6 +105,10 @@ public static class AppConfiguration
         foreach (IConfigurationSection section in config.GetChildren())
             if (!KnownSections.Contains(section.Key))
                 throw new ConfigurationError(section.Key, $"is not a settings section (known: {string.Join(", ", KnownSections)})");
+            else if (HostSettings.KnownKeys.TryGetValue(section.Key, out IReadOnlySet<string>? keys))
+                foreach (IConfigurationSection key in section.GetChildren())
+                    if (!keys.Contains(key.Key) || key.GetChildren().Any())
+                        throw new ConfigurationError(section.Key + ":" + key.Key, $"is not a setting (known in {section.Key}: {string.Join(", ", keys)})");
         foreach (var (key, value) in config.AsEnumerable())
         {
             if (value is null) continue;

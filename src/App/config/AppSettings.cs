@@ -21,6 +21,9 @@ public static class AppSettings
     /// <summary>The engine's folders, for the cache size; null until the host is up.</summary>
     public static EnginePaths? Paths { get; private set; }
 
+    /// <summary>Whether the web view's status label is shown; a development setting, off by default.</summary>
+    public static bool ShowStatusLabel { get; set; }
+
     public static void Use(OperatorSettings settings, EnginePaths? paths = null)
     {
         s_operator = settings;

@@ -7,10 +7,37 @@ namespace Tarvex.App.Config;
 /// The settings of this machine rather than of the operator: where data, packaged assets and pictures live
 /// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures"), what the virtual camera shows
 /// ("Camera:Virtual", a video file, a picture or a folder of pictures), the largest video frame played
-/// ("Video:MaxFrameSize", WIDTHxHEIGHT) and how the camera question is answered ("Permissions:Camera").
+/// ("Video:MaxFrameSize", WIDTHxHEIGHT), how the camera question is answered ("Permissions:Camera"), the browser
+/// binary ("WebView:Browser") and the development status label over the web view ("WebView:StatusLabel").
 /// </summary>
 public static class HostSettings
 {
+    /// <summary>
+    /// The keys of the sections this class reads. A misspelt key ("WebView:StatusLable") would otherwise be dropped
+    /// without a word and the setting silently not take effect.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, IReadOnlySet<string>> KnownKeys = new Dictionary<string, IReadOnlySet<string>>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Paths"] = Keys("PersistentData", "PackagedAssets", "Pictures"),
+        ["Camera"] = Keys("Virtual"),
+        ["Video"] = Keys("MaxFrameSize"),
+        ["Permissions"] = Keys("Camera"),
+        ["WebView"] = Keys("Browser", "StatusLabel"),
+    };
+
+    private static HashSet<string> Keys(params string[] names) => new(names, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Whether the web view shows its status label (the last page action, the address loaded after a scan): a
+    /// development aid, off unless "WebView:StatusLabel" is true.
+    /// </summary>
+    public static bool StatusLabel(IConfiguration config) => NonEmpty(config["WebView:StatusLabel"])?.Trim().ToLowerInvariant() switch
+    {
+        null or "false" => false,
+        "true" => true,
+        _ => throw new ConfigurationError("WebView:StatusLabel", $"must be true or false, got \"{config["WebView:StatusLabel"]}\""),
+    };
+
     /// <summary>The folders; <paramref name="dataFolder"/> (the window's --data option) wins over the settings.</summary>
     public static EnginePaths Paths(IConfiguration config, string? dataFolder = null) => new(
         persistentData: dataFolder ?? NonEmpty(config["Paths:PersistentData"]),

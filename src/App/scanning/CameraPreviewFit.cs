@@ -22,6 +22,8 @@ public sealed class CameraPreviewFit : Component
     // Late: the picture of this frame has been handed to the image in the per-frame pass.
     protected override void OnLateUpdate()
     {
+        // Without a picture (no camera, or camera use refused) an image would draw as a plain white sheet.
+        if (_image is not null) _image.Color = _image.Texture is null ? Color32.Clear : Color32.White;
         if (_image?.Texture is not { } picture || _rect is null) return;
         Rect parent = _rect.ParentRect;
         if (parent.Width <= 0 || parent.Height <= 0) return;

@@ -1,4 +1,5 @@
 using Tarvex.Engine;
+using Tarvex.Engine.Ui;
 
 namespace Tarvex.App.Scanning;
 
@@ -10,6 +11,16 @@ public sealed class QRCodeController : Component
     /// it (a scan result brings the web view back through the shell itself).
     /// </summary>
     public static event Action? Closed;
+
+    // Escape leaves the scanner as its close control does, the way a desktop user leaves any screen.
+    protected override void OnEnable() => Scene.Ui.UnhandledKey.AddListener(OnKey);
+
+    protected override void OnDisable() => Scene.Ui.UnhandledKey.RemoveListener(OnKey);
+
+    private void OnKey(Key key)
+    {
+        if (key == Key.Escape) Close();
+    }
 
     public void ShowQRCanvas() => Object.SetActive(true);
 

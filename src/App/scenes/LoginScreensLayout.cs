@@ -18,7 +18,7 @@ public static class LoginScreensLayout
     {
         SceneObject screen = screens.Password;
         Header(scene, screen, "密码登录", "欢迎使用 Tarvex，请登录");
-        TextInput phone = Field(scene, screen, "PhoneNumber_Input", "请输入手机号", FirstField);
+        TextInput phone = PhoneField(scene, screen, "PhoneNumber_Input", FirstField);
         TextInput password = Field(scene, screen, "Password_Input", "请输入密码", FirstField + Row, password: true, rightInset: 130);
         SignInWidgets.EyeToggle(scene, password);
         Toggle agree = SignInWidgets.AgreementRow(scene, screen, FirstField + 2 * Row, screens.Terms);
@@ -43,7 +43,7 @@ public static class LoginScreensLayout
     {
         SceneObject screen = screens.Sms;
         Header(scene, screen, "验证码登录", "输入手机号，用短信验证码登录");
-        TextInput phone = Field(scene, screen, "Phone_Input", "请输入手机号", FirstField);
+        TextInput phone = PhoneField(scene, screen, "Phone_Input", FirstField);
         TextInput code = Field(scene, screen, "Verifi_Input", "请输入验证码", FirstField + Row, rightInset: 320);
         TimerCtrl timer = SignInWidgets.CodeButton(scene, screen, code, out Button getCode);
         Toggle agree = SignInWidgets.AgreementRow(scene, screen, FirstField + 2 * Row, screens.Terms);

@@ -15,7 +15,7 @@ public static class RecoveryLayout
     {
         SceneObject screen = screens.Phone;
         Step(scene, screens, screen, "找回密码", "请输入注册时使用的手机号");
-        TextInput phone = Field(scene, screen, "PhoneNum_Input", "请输入手机号", FirstField);
+        TextInput phone = PhoneField(scene, screen, "PhoneNum_Input", FirstField);
         Button next = PrimaryButton(scene, screen, "NextStep_Btn", "下一步", FirstField + Row + Gap, interactable: false);
         // After the screen's own step (which stores the number and fills the code screen), show the code screen.
         var ctrl = screen.AddComponent<ForgetPassWordCtrl>();

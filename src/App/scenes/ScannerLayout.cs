@@ -20,6 +20,9 @@ public static class ScannerLayout
     private static readonly Color32 Accent = new(40, 200, 120);
     private static readonly Color32 Dim = new(0, 0, 0, 120);
 
+    /// <summary>How far below the top the title's line runs; the close control sits on it.</summary>
+    private const float TitleY = 150;
+
     public static QRCode Build(Scene scene, SceneObject canvas)
     {
         SceneObject root = scene.CreateObject(ObjectName, canvas);
@@ -44,7 +47,7 @@ public static class ScannerLayout
         line.RaycastTarget = false;
         lineObj.AddComponent<ScanLineCtrl>();
 
-        AddLabel(scene, root, "Title", "扫一扫", new Vector2(0.5f, 1), new Vector2(0, -150), 64);
+        AddLabel(scene, root, "Title", "扫一扫", new Vector2(0.5f, 1), new Vector2(0, -TitleY), 64);
         AddLabel(scene, root, "Tip", "将二维码放入框内，即可自动扫描", new Vector2(0.5f, 0.5f),
             FrameCentre + new Vector2(0, FrameSize.Y / 2 + 70), 44);
         Label dark = AddLabel(scene, root, "DarkHint", "光线太暗，请打开照明", new Vector2(0.5f, 0.5f),
@@ -53,19 +56,25 @@ public static class ScannerLayout
 
         var controller = root.AddComponent<QRCodeController>();
         SceneObject closeObj = scene.CreateObject("Close", root);
-        closeObj.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(40, -110), new Vector2(200, 110), new Vector2(0, 0.5f));
+        // On the title's line, a light pill that reads as a control over the dark top of the screen (a dark one
+        // vanished there and left bare text).
+        closeObj.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(48, -TitleY), new Vector2(200, 110), new Vector2(0, 0.5f));
         var closeBack = closeObj.AddComponent<Image>();
-        closeBack.Color = new Color32(0, 0, 0, 110);
+        closeBack.Color = new Color32(255, 255, 255, 56);
         closeBack.CornerRadius = 55;
         var close = closeObj.AddComponent<Button>();
         close.OnClick.AddListener(controller.Close);
-        AddLabel(scene, closeObj, "Text", "关闭", new Vector2(0.5f, 0.5f), Vector2.Zero, 48);
+        Label closeText = AddLabel(scene, closeObj, "Text", "关闭", new Vector2(0.5f, 0.5f), Vector2.Zero, 44);
+        closeText.Rect!.SizeDelta = new Vector2(200, 110);
+        closeText.VerticalAlignment = VerticalAlignment.Middle;
 
         var qr = root.AddComponent<QRCode>();
         qr.m_cameraTexture = preview;
         var hint = root.AddComponent<DarkPictureHint>();
         hint.qr = qr;
         hint.hint = dark.Object;
+        // Allowed again from the notice: the camera this opening made starts, and the decoding already ticking reads it.
+        CameraNoticeLayout.Build(scene, root, "扫描设备二维码需要使用相机。").Allowed += () => qr.m_webCameraTexture?.Play();
         return qr;
     }
 

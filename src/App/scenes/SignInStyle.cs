@@ -76,6 +76,17 @@ public static class SignInStyle
         return input;
     }
 
+    /// <summary>
+    /// A phone number field. Spaces never go in: people paste numbers as "138 0000 0001", and the number they mean
+    /// is the digits.
+    /// </summary>
+    public static TextInput PhoneField(Scene scene, SceneObject parent, string name, float top)
+    {
+        TextInput input = Field(scene, parent, name, "请输入手机号", top);
+        input.CharacterFilter = c => !char.IsWhiteSpace(c);
+        return input;
+    }
+
     private static Label FieldLabel(Scene scene, SceneObject field, string name, string text, Color32 color, float rightInset)
     {
         SceneObject obj = scene.CreateObject(name, field);

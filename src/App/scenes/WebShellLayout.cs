@@ -50,13 +50,15 @@ public static class WebShellLayout
         back.SetActive(false);
         view.BackControl = back;
 
-        // The status label: small, at the bottom, out of the page's way.
+        // The status label: the controller writes the last action and the address after a scan into it, which is
+        // for developers, not for the people using the app; it is shown only when a development setting asks.
         SceneObject status = scene.CreateObject("B", web);
         status.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1100, 40), new Vector2(0.5f, 0));
         var label = status.AddComponent<Label>();
         label.FontSize = 28;
         label.Color = new Color32(120, 120, 120, 160);
         label.Alignment = HorizontalAlignment.Center;
+        status.SetActive(Config.AppSettings.ShowStatusLabel);
 
         var controller = web.AddComponent<UniWebController>();
         controller.B = label;
@@ -159,5 +161,7 @@ public static class WebShellLayout
         ar.SetActive(false);
         // The chapter markers of the scene: the sandbox's demo chapters, by their recognition image ids.
         ARLayout.Build(scene, canvas, Sandbox.Content.DemoChapters.All.Select(c => c.RecognitionImgId), ar);
+        ARCameraCtrl camera = ar.GetComponent<ARCameraCtrl>()!;
+        CameraNoticeLayout.Build(scene, ar, "AR 识别标记需要使用相机；下方的标记按钮不用相机也能使用。").Allowed += camera.StartCamera;
     }
 }

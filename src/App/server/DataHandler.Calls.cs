@@ -37,8 +37,9 @@ public static partial class DataHandler
         // Escaped so a stray "&" or "#" cannot add to or cut the address; a checked number is unchanged by it.
         Send(h => h.GetRequest(URL_GetVerifiCode + Uri.EscapeDataString(phone), DecodeVerifiCode, null));
 
-    public static void ForgetPasswordVerifiCode(string phone) =>
-        Send(h => h.PostJson(URL_ForgetPasswordVerifiCode, JsonBody.Object(("phone", phone)), DecodeForgetPassword));
+    /// <param name="refused">Told the server's message when it refused to send a code (an unregistered number).</param>
+    public static void ForgetPasswordVerifiCode(string phone, Action<string>? refused = null) =>
+        Send(h => h.PostJson(URL_ForgetPasswordVerifiCode, JsonBody.Object(("phone", phone)), result => DecodeForgetPassword(result, refused)));
 
     /// <summary><paramref name="password"/> arrives encrypted (the recovery screen encrypts it) and is sent as received.</summary>
     public static void ResetPassword(string code, string password, string phone) =>
@@ -89,7 +90,27 @@ public static partial class DataHandler
 
     public static void DecodeVerifiCode(string? result) => Log.Info(Redact.Answer(result));
 
-    public static void DecodeForgetPassword(string? result) => Log.Info(Redact.Answer(result));
+    /// <summary>
+    /// Logged; a refusal (a "code" other than 0 or 200, with a "msg") is also shown, as the other calls show theirs,
+    /// and told to <paramref name="refused"/>: otherwise a person waits out a countdown for a code that never comes.
+    /// An answer that cannot be read is only logged.
+    /// </summary>
+    public static void DecodeForgetPassword(string? result, Action<string>? refused = null)
+    {
+        Log.Info(Redact.Answer(result));
+        if (RefusalMessage(result) is not { } msg) return;
+        MessageBoxCtrl.Instance?.ShowError(msg);
+        refused?.Invoke(msg);
+    }
+
+    /// <summary>The "msg" of an answer whose "code" says it was refused; null for a success or an unreadable answer.</summary>
+    internal static string? RefusalMessage(string? result)
+    {
+        string? code = RecordReader.TextFormOf(result, "code", out bool readable);
+        if (!readable || code is null || code is "0" or "200") return null;
+        string? msg = RecordReader.TextFormOf(result, "msg", out _);
+        return string.IsNullOrEmpty(msg) ? null : msg;
+    }
 
     public static void DecodeResetPassword(string? result, string password, string phone)
     {

@@ -26,6 +26,9 @@ public sealed class MessageBoxCtrl : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Takes the shown text away at once: it belonged to a screen that is no longer shown.</summary>
+    public void Hide() => box?.Object.SetActive(false);
+
     public void ShowError(string error)
     {
         if (box is null || msg is null)

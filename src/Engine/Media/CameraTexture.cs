@@ -60,10 +60,25 @@ public sealed class CameraTexture : IDisposable
     /// <summary>Why the camera stopped delivering, or null.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>Starts the camera. A camera that cannot be opened logs why, sets <see cref="Error"/> and stays stopped.</summary>
+    /// <summary>True when the camera stayed stopped, or stopped, because camera use is refused.</summary>
+    public bool Denied { get; private set; }
+
+    public const string DeniedText = "camera use is not allowed";
+
+    /// <summary>
+    /// Starts the camera. A camera that cannot be opened logs why, sets <see cref="Error"/> and stays stopped; so does
+    /// one whose use is refused (<see cref="Permissions.CameraDenied"/>), which is never opened at all.
+    /// </summary>
     public void Play()
     {
         if (_source is not null) return;
+        Denied = _scene.Services.Permissions.CameraDenied;
+        if (Denied)
+        {
+            Error = DeniedText;
+            Log.Warning($"camera {DeviceName}: {DeniedText}; it stays closed");
+            return;
+        }
         IMediaBackend? backend = _scene.Services.Media;
         if (backend is null)
         {
@@ -116,6 +131,17 @@ public sealed class CameraTexture : IDisposable
     private void Poll()
     {
         if (_source is null) return;
+        // Refused while running (the question asked again and answered no): no further picture leaves the camera.
+        if (_scene.Services.Permissions.CameraDenied)
+        {
+            Stop();
+            // The last picture goes too: whoever shows the texture must not keep showing what came before the no.
+            Texture = null;
+            Denied = true;
+            Error = DeniedText;
+            Log.Warning($"camera {DeviceName}: {DeniedText}; closed");
+            return;
+        }
         SourceState state = _source.Latest(out VideoFrame frame);
         if (state == SourceState.Ready && frame.Index != _lastIndex)
         {

@@ -49,6 +49,8 @@ public sealed class Permissions
 
     private readonly string? _file;
     private readonly Dictionary<string, bool> _remembered = new(StringComparer.Ordinal);
+    // What was answered in this run, by the setting, the remembered answer or the person.
+    private bool? _cameraAnswer;
 
     /// <param name="file">Where answers are remembered; null keeps them in memory.</param>
     public Permissions(string? file = null, PermissionPolicy policy = PermissionPolicy.Remembered)
@@ -63,6 +65,23 @@ public sealed class Permissions
     /// <summary>The question waiting for the person's answer, if any.</summary>
     public PermissionRequest? Pending { get; private set; }
 
+    /// <summary>
+    /// True while camera use is refused: by the setting, by this run's answer, or (before this run asked) by the
+    /// remembered one. The cameras deliver nothing then, as a phone's system withholds them from an app it refused.
+    /// A question not yet answered refuses nothing.
+    /// </summary>
+    public bool CameraDenied => Policy switch
+    {
+        PermissionPolicy.Deny => true,
+        PermissionPolicy.Allow => false,
+        _ when _cameraAnswer is { } answer => !answer,
+        PermissionPolicy.Remembered => _remembered.TryGetValue(Camera, out bool granted) && !granted,
+        _ => false,
+    };
+
+    /// <summary>Where the answers are remembered; null when they are kept in memory only.</summary>
+    public string? File => _file;
+
     /// <summary>The camera question: answered at once by the setting or a remembered answer, else left pending.</summary>
     public PermissionRequest RequestCamera()
     {
@@ -76,9 +95,31 @@ public sealed class Permissions
                 return request;
             case PermissionPolicy.Remembered when _remembered.TryGetValue(Camera, out bool granted):
                 Log.Info($"camera permission {(granted ? "allowed" : "denied")} (remembered)");
+                _cameraAnswer = granted;
                 request.Finish(granted);
                 return request;
         }
+        return Ask(request);
+    }
+
+    /// <summary>
+    /// The camera question once more, with the dialog, whatever was answered before: the way back for someone who
+    /// refused. Only the setting's "deny" cannot be overruled from inside the app; it is answered at once.
+    /// </summary>
+    public PermissionRequest AskCameraAgain()
+    {
+        var request = new PermissionRequest(Camera);
+        if (Policy == PermissionPolicy.Deny)
+        {
+            Log.Info("camera permission denied by the setting");
+            request.Finish(false);
+            return request;
+        }
+        return Ask(request);
+    }
+
+    private PermissionRequest Ask(PermissionRequest request)
+    {
         // A second question while one is open joins it, as a phone shows one dialog.
         if (Pending is { } open) return open;
         Log.Info("asking for camera permission");
@@ -92,6 +133,7 @@ public sealed class Permissions
         if (Pending is not { } request) return;
         Pending = null;
         _remembered[request.Permission] = granted;
+        if (request.Permission == Camera) _cameraAnswer = granted;
         Save();
         Log.Info($"camera permission {(granted ? "allowed" : "denied")} by the user");
         request.Finish(granted);
@@ -102,10 +144,10 @@ public sealed class Permissions
 
     private void Load()
     {
-        if (_file is null || !File.Exists(_file)) return;
+        if (_file is null || !System.IO.File.Exists(_file)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_file)) is not JsonObject answers) return;
+            if (JsonNode.Parse(System.IO.File.ReadAllText(_file)) is not JsonObject answers) return;
             foreach (var (name, value) in answers)
                 if (value is JsonValue v && v.TryGetValue(out bool granted)) _remembered[name] = granted;
         }

@@ -34,6 +34,12 @@ public sealed class TextInput : Selectable
     /// <summary>0 = no limit; counted in characters as the user sees them.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// Which typed or pasted characters go in; null takes every printable one. Characters it refuses are left out
+    /// before the field changes, so no listener ever sees them (a phone field drops the spaces of a pasted number).
+    /// </summary>
+    public Func<char, bool>? CharacterFilter { get; set; }
+
     public bool IsFocused { get; internal set; }
 
     /// <summary>Caret position as an index into <see cref="Text"/>.</summary>
@@ -92,7 +98,7 @@ public sealed class TextInput : Selectable
     {
         var clean = new StringBuilder(typed.Length);
         foreach (char c in typed)
-            if (!char.IsControl(c)) clean.Append(c);
+            if (!char.IsControl(c) && CharacterFilter?.Invoke(c) != false) clean.Append(c);
         if (clean.Length == 0) return;
         string next = Limit(_text.Insert(CaretPosition, clean.ToString()));
         if (next == _text) return;

@@ -57,6 +57,16 @@ public sealed class UiSystem
         input.IsFocused = true;
     }
 
+    /// <summary>
+    /// Hands the keys to <paramref name="surface"/> (null: to no one) as if it had been pressed: a sheet that opens
+    /// over the widget last pressed takes them, so its Escape closes it instead of acting on what is underneath.
+    /// </summary>
+    public void GiveKeys(TouchSurface? surface)
+    {
+        Unfocus();
+        KeyboardSurface = surface;
+    }
+
     /// <summary>Takes the focus from the focused field, which reports the end of editing.</summary>
     public void Unfocus()
     {

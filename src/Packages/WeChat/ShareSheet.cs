@@ -21,6 +21,8 @@ public sealed class ShareSheet
     private Image? _cover, _qr;
     private SceneObject? _linkRow;
     private WebRequest? _coverRequest;
+    private TouchSurface? _keys;
+    private TouchSurface? _keysBefore;
 
     public ShareSheet(Scene scene, SceneObject canvas)
     {
@@ -49,7 +51,7 @@ public sealed class ShareSheet
         _qr!.Object.SetActive(url.Length > 0);
         if (url.Length > 0) _qr.Texture = QrPicture.Make(url);
         LoadCover(coverUrl);
-        _root!.SetActive(true);
+        Open();
         // The share lock's password stays on the sheet, out of the log.
         Log.Info("share sheet: " + (toFriend ? "friends" : "moments") + ", " + Redact.Tokens(url));
     }
@@ -64,10 +66,32 @@ public sealed class ShareSheet
         _linkRow!.SetActive(false);
         _qr!.Object.SetActive(false);
         _cover!.Object.SetActive(false);
-        _root!.SetActive(true);
+        Open();
     }
 
-    public void Close() => _root?.SetActive(false);
+    // The sheet opens over the page that asked for it, which holds the keys; Escape must close the sheet, not take
+    // the page back behind it (the sheet would stay up and swallow the next tap).
+    private void Open()
+    {
+        if (_scene.Ui.KeyboardSurface != _keys) _keysBefore = _scene.Ui.KeyboardSurface;
+        _root!.SetActive(true);
+        _scene.Ui.GiveKeys(_keys);
+    }
+
+    /// <summary>Hides the sheet; the keys go back to what had them before it opened.</summary>
+    public void Close()
+    {
+        if (_root is null || !_root.ActiveSelf) return;
+        _root.SetActive(false);
+        if (_scene.Ui.KeyboardSurface == _keys || _scene.Ui.KeyboardSurface is null)
+            _scene.Ui.GiveKeys(_keysBefore is { IsActiveAndEnabled: true } before ? before : null);
+        _keysBefore = null;
+    }
+
+    private void OnKey(Key key)
+    {
+        if (key == Key.Escape && _root is { ActiveInHierarchy: true }) Close();
+    }
 
     private void LoadCover(string coverUrl)
     {
@@ -106,8 +130,11 @@ public sealed class ShareSheet
         _root = _scene.CreateObject("ShareSheet", _canvas);
         _root.AddComponent<UiRect>().Stretch();
         _root.AddComponent<Image>().Color = new Color32(0, 0, 0, 140);
-        // Swallows presses so the page underneath does not get them.
-        _root.AddComponent<PressArea>();
+        // Swallows presses so the page underneath does not get them, and takes the keys while the sheet is up; a
+        // press on one of its buttons leaves no one holding the keys, so Escape is also taken when nobody does.
+        _keys = _root.AddComponent<TouchSurface>();
+        _keys.KeyPressed.AddListener(OnKey);
+        _scene.Ui.UnhandledKey.AddListener(OnKey);
 
         SceneObject panel = _scene.CreateObject("Panel", _root);
         panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1125, 1700), new Vector2(0.5f, 0));

@@ -1,3 +1,4 @@
+using Tarvex.App.Accounts;
 using Tarvex.App.Shell;
 using Tarvex.App.Tests.Server;
 using Tarvex.Engine.Ui;
@@ -89,8 +90,21 @@ public sealed class KeyboardTests(ServerFixture server) : SignInTest(server)
     [InlineData("粘贴的中文 text")]
     public void Typed_chinese_and_pasted_text_go_into_the_field(string text)
     {
-        Type("PassWordLogin/PhoneNumber_Input", text);
-        Assert.Equal(text, Widget<TextInput>("PassWordLogin/PhoneNumber_Input").Text);
+        Type("PassWordLogin/Password_Input", text);
+        Assert.Equal(text, Widget<TextInput>("PassWordLogin/Password_Input").Text);
+    }
+
+    [Theory]
+    [InlineData("PassWordLogin/PhoneNumber_Input")]
+    [InlineData("VerifiLogin/Phone_Input")]
+    [InlineData("ForgetPassWord/PhoneNum_Input")]
+    public void A_phone_number_pasted_with_spaces_goes_in_as_its_digits(string field)
+    {
+        Navigator.Push(Obj(field.Split('/')[0]));
+        Type(field, " 138 0000\u30000001 ");
+        Assert.Equal("13800000001", Widget<TextInput>(field).Text);
+        Leave(field.Split('/')[0]);
+        Assert.NotEqual(PassWordLoginCtrl.WrongPhone, ShownError);
     }
 
     [Fact]

@@ -88,7 +88,8 @@ public sealed class RecoveryTests : SignInTest
         { "abcd1234", "abcd1235", SetNewPassWordCtrl.NotEqual, false },
         { "abcd1234", "ABCD1234", SetNewPassWordCtrl.NotEqual, false },
         { "ab-cd 12!", "ab-cd 12!", null, true },
-        { "abcdefgh", "abcdefgh", SetNewPassWordCtrl.NotEqual, false },
+        // Letters only: both are emptied, and what is wrong with them is what shows.
+        { "abcdefgh", "abcdefgh", SetNewPassWordCtrl.WrongFormat, false },
     };
 
     [Theory]
@@ -99,7 +100,7 @@ public sealed class RecoveryTests : SignInTest
         Navigator.Push(Obj(NewScreen));
         Type(First, first);
         Type(Second, second);
-        // Leaving the first field showed the mismatch with an empty confirmation; let that message go.
+        // Let any message of the first field go, so the one shown is the second field's.
         Host.StepSeconds(2.1);
         Leave(NewScreen);
         Assert.Equal(enabled, Confirm.Interactable);
@@ -107,19 +108,83 @@ public sealed class RecoveryTests : SignInTest
     }
 
     [Fact]
-    public void Leaving_the_new_password_first_shows_the_mismatch_at_once_and_a_letters_only_entry_is_emptied()
+    public void Leaving_the_new_password_before_the_confirmation_is_typed_says_nothing_and_a_bad_format_says_so()
     {
         Navigator.Push(Obj(NewScreen));
         Type(First, "abcd1234");
         Leave(NewScreen);
-        Assert.Equal(SetNewPassWordCtrl.NotEqual, ShownError);
+        Assert.Null(ShownError);
+        Assert.False(Confirm.Interactable);
 
         Widget<TextInput>(First).Text = "";
         Type(First, "abcdefgh");
         Leave(NewScreen);
         Assert.Equal("", Widget<TextInput>(First).Text);
-        // Both checks failed; the box holds the second message.
-        Assert.Equal(SetNewPassWordCtrl.NotEqual, ShownError);
+        // The format message, not a mismatch over it that would hide what is wrong.
+        Assert.Equal(SetNewPassWordCtrl.WrongFormat, ShownError);
+    }
+
+    [Fact]
+    public void A_bad_confirmation_equal_to_the_first_entry_is_emptied_and_leaves_the_confirm_off()
+    {
+        Navigator.Push(Obj(NewScreen));
+        Widget<TextInput>(First).Text = "abcdefghij";
+        Type(Second, "abcdefghij");
+        Leave(NewScreen);
+        Assert.Equal("", Widget<TextInput>(Second).Text);
+        Assert.False(Confirm.Interactable);
+        Assert.Equal(SetNewPassWordCtrl.WrongFormat, ShownError);
+    }
+
+    [Fact]
+    public void The_next_step_follows_the_number_as_it_is_typed()
+    {
+        Type(PhoneScreen + "/PhoneNum_Input", "1390000000");
+        Assert.False(Next.Interactable);
+        Type(PhoneScreen + "/PhoneNum_Input", "2");
+        Assert.True(Next.Interactable);
+        Host.Ui.Press(Key.Backspace);
+        Assert.False(Next.Interactable);
+        Assert.Null(ShownError);
+    }
+
+    [Fact]
+    public void An_unregistered_number_shows_the_servers_message_and_the_code_button_comes_back()
+    {
+        ToCodeScreen("13700000009");
+        Click(CodeScreen + "/verifiCode_Input/GetVerifiCode_Btn");
+        Assert.False(Shown(CodeScreen + "/verifiCode_Input/GetVerifiCode_Btn"));
+        PumpUntil(() => ShownError is not null);
+
+        Assert.Equal("该手机号未注册", ShownError);
+        Assert.True(Shown(CodeScreen + "/verifiCode_Input/GetVerifiCode_Btn"));
+        Assert.False(Shown(CodeScreen + "/verifiCode_Input/Timer"));
+        Assert.Equal(TimerCtrl.IdleIndex, Widget<TimerCtrl>(CodeScreen).index);
+    }
+
+    public static TheoryData<string> Departures => new() { "escape", "back control", "next step" };
+
+    [Theory]
+    [MemberData(nameof(Departures))]
+    public void A_message_of_a_screen_goes_with_the_screen(string how)
+    {
+        ToCodeScreen("13900000002");
+        MessageBoxCtrl.Instance!.ShowError("该手机号未注册");
+        switch (how)
+        {
+            case "escape":
+                Host.Ui.Press(Key.Escape);
+                break;
+            case "back control":
+                Click(CodeScreen + "/Back_Btn");
+                break;
+            default:
+                Click(CodeScreen + "/comfirm_Btn");
+                Navigator.Push(Obj(NewScreen));
+                break;
+        }
+        Assert.NotEqual(CodeScreen, CurrentScreen);
+        Assert.Null(ShownError);
     }
 
     [Fact]

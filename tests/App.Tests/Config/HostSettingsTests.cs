@@ -80,4 +80,45 @@ public sealed class HostSettingsTests : IDisposable
         var error = Assert.Throws<ConfigurationError>(() => HostSettings.CameraPermission(Config("--Permissions:Camera=yes")));
         Assert.Equal("Permissions:Camera", error.Setting);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("true", true)]
+    [InlineData("True", true)]
+    [InlineData("false", false)]
+    public void The_status_label_is_off_unless_the_development_setting_turns_it_on(string? value, bool expected) =>
+        Assert.Equal(expected, HostSettings.StatusLabel(value is null ? Config() : Config($"--WebView:StatusLabel={value}")));
+
+    [Fact]
+    public void A_status_label_setting_that_is_not_true_or_false_stops_the_start()
+    {
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.StatusLabel(Config("--WebView:StatusLabel=yes")));
+        Assert.Equal("WebView:StatusLabel", error.Setting);
+    }
+
+    public static TheoryData<string, string> MisspeltKeys => new()
+    {
+        { "--WebView:StatusLable=true", "WebView:StatusLable" },
+        { "--Permissions:Camra=deny", "Permissions:Camra" },
+        { "--Paths:Data=/tmp", "Paths:Data" },
+        { "--Camera:Virtual:Extra=x", "Camera:Virtual" },
+    };
+
+    // A misspelt key would otherwise be dropped without a word and its setting silently not take effect.
+    [Theory]
+    [MemberData(nameof(MisspeltKeys))]
+    public void A_key_a_host_section_does_not_know_stops_the_start_naming_it(string option, string setting)
+    {
+        var error = Assert.Throws<ConfigurationError>(() => Config(option));
+        Assert.Equal(setting, error.Setting);
+    }
+
+    [Fact]
+    public void Every_known_host_key_is_accepted()
+    {
+        IConfiguration config = Config($"--Paths:PersistentData={_dir}", $"--Paths:PackagedAssets={_dir}", $"--Paths:Pictures={_dir}",
+            $"--Camera:Virtual={_dir}", "--Video:MaxFrameSize=64x64", "--Permissions:Camera=ask", "--WebView:Browser=/bin/true",
+            "--WebView:StatusLabel=true", "--Sandbox:ContentFaults:a.mp4=drop");
+        Assert.True(HostSettings.StatusLabel(config));
+    }
 }

@@ -40,4 +40,17 @@ public sealed class CameraPreviewFitTests : IDisposable
         Vector2 screen = Canvas.DefaultReferenceResolution;
         Assert.Equal(screen / 2, r.Center);
     }
+
+    [Fact]
+    public void Without_a_picture_the_preview_draws_nothing_rather_than_a_white_sheet()
+    {
+        _host.StepFrames(1);
+        Assert.Equal(0, _preview.Color.A);
+        _preview.Texture = new Texture2D(4, 8);
+        _host.StepFrames(1);
+        Assert.Equal(Color32.White, _preview.Color);
+        _preview.Texture = null;
+        _host.StepFrames(1);
+        Assert.Equal(0, _preview.Color.A);
+    }
 }

@@ -66,6 +66,98 @@ public sealed class ScannerLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_camera_opens_nothing_and_the_notice_asks_again_and_an_allow_starts_the_camera()
+    {
+        Permissions permissions = _host.Services.Permissions;
+        permissions.AskCameraAgain();
+        permissions.Answer(false);
+        var raised = new List<string>();
+        TOGetQRInfo onScan = raised.Add;
+        QRDelegate.QREvent += onScan;
+        try
+        {
+            _cameras.Show(CodePicture.Draw("EQ-55", 300, 600, scale: 6, left: 40, top: 200), 300, 600);
+            _qr.QRActive();
+            _host.StepFrames(2);
+            Assert.Empty(_cameras.Opened);
+            Assert.Empty(raised);
+            SceneObject notice = _host.Scene.Find("Canvas/QRCanvas/CameraDenied")!;
+            Assert.True(notice.ActiveSelf);
+            Assert.Contains(permissions.File!, notice.Find("Where")!.GetComponent<Label>()!.Text);
+
+            _host.Ui.Click("Canvas/QRCanvas/CameraDenied/Allow_Btn");
+            _host.StepFrames(1);
+            Assert.NotNull(permissions.Pending);
+            permissions.Answer(true);
+            _host.StepSeconds(0.5);
+            Assert.Single(_cameras.Opened);
+            Assert.False(notice.ActiveSelf);
+            Assert.Contains("EQ-55", raised);
+        }
+        finally
+        {
+            QRDelegate.QREvent -= onScan;
+        }
+    }
+
+    [Fact]
+    public void Under_the_deny_setting_the_notice_names_the_setting_and_offers_no_way_round_it()
+    {
+        _host.Services.Permissions.Policy = PermissionPolicy.Deny;
+        _qr.QRActive();
+        _host.StepFrames(2);
+        Assert.Empty(_cameras.Opened);
+        SceneObject notice = _host.Scene.Find("Canvas/QRCanvas/CameraDenied")!;
+        Assert.True(notice.ActiveSelf);
+        Assert.False(notice.Find("Allow_Btn")!.ActiveSelf);
+        Assert.Contains("Permissions:Camera=deny", notice.Find("Where")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void An_allowed_camera_shows_no_notice()
+    {
+        _qr.QRActive();
+        _host.StepFrames(2);
+        Assert.Single(_cameras.Opened);
+        Assert.False(_host.Scene.Find("Canvas/QRCanvas/CameraDenied")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_scanner_as_its_close_control_does()
+    {
+        int closed = 0;
+        Action onClosed = () => closed++;
+        QRCodeController.Closed += onClosed;
+        try
+        {
+            _qr.QRActive();
+            _host.StepFrames(2);
+            _host.Ui.Press(Key.Escape);
+            _host.StepFrames(1);
+            Assert.False(_qr.Object.ActiveSelf);
+            Assert.Equal(1, closed);
+            Assert.True(_cameras.Opened[0].Disposed);
+
+            // Hidden, it no longer listens: a later Escape is someone else's.
+            _host.Ui.Press(Key.Escape);
+            _host.StepFrames(1);
+            Assert.Equal(1, closed);
+        }
+        finally
+        {
+            QRCodeController.Closed -= onClosed;
+        }
+    }
+
+    [Fact]
+    public void The_close_control_sits_on_the_title_line()
+    {
+        Rect close = _host.Scene.Find("Canvas/QRCanvas/Close")!.GetComponent<UiRect>()!.CanvasRect;
+        Rect title = _host.Scene.Find("Canvas/QRCanvas/Title")!.GetComponent<UiRect>()!.CanvasRect;
+        Assert.Equal(title.Center.Y, close.Center.Y, 0.5f);
+    }
+
+    [Fact]
     public void A_dark_picture_shows_the_light_hint_and_a_lighter_one_hides_it_again()
     {
         SceneObject hint = _host.Scene.Find("Canvas/QRCanvas/DarkHint")!;

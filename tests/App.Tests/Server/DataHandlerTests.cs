@@ -253,17 +253,50 @@ public sealed class DataHandlerTests(ServerFixture server) : ServerTest(server)
     }
 
     [Fact]
-    public void Code_request_answers_go_to_the_log_only()
+    public void Sign_in_code_request_answers_go_to_the_log_only()
     {
         DataHandler.GetVerifiCode("1234");
-        DataHandler.ForgetPasswordVerifiCode("13700000009");
         PumpIdle();
 
-        string log = File.ReadAllText(Server.LogFile);
-        Assert.Contains("手机号码格式错误", log);
-        Assert.Contains("该手机号未注册", log);
+        Assert.Contains("手机号码格式错误", File.ReadAllText(Server.LogFile));
         Assert.Null(ShownError);
     }
+
+    [Fact]
+    public void A_refused_recovery_code_request_is_shown_and_told_to_the_caller_and_a_sent_one_only_logged()
+    {
+        var refused = new List<string>();
+        DataHandler.ForgetPasswordVerifiCode("13700000009", refused.Add);
+        PumpIdle();
+        Assert.Equal(["该手机号未注册"], refused);
+        Assert.Equal("该手机号未注册", ShownError);
+        Assert.Contains("该手机号未注册", File.ReadAllText(Server.LogFile));
+
+        refused.Clear();
+        DataHandler.ForgetPasswordVerifiCode(ServerFixture.Phone, refused.Add);
+        PumpIdle();
+        Assert.Empty(refused);
+        Assert.Contains("验证码发送成功", File.ReadAllText(Server.LogFile));
+    }
+
+    public static TheoryData<string?, string?> RecoveryCodeAnswers => new()
+    {
+        { """{"code":1,"msg":"该手机号未注册","data":null}""", "该手机号未注册" },
+        { """{"code":"500","msg":"系统繁忙"}""", "系统繁忙" },
+        { """{"code":0,"msg":"验证码发送成功"}""", null },
+        { """{"code":200,"msg":"ok"}""", null },
+        // Nothing says it was refused, or nothing to show: only the log has it.
+        { """{"msg":"该手机号未注册"}""", null },
+        { """{"code":1,"msg":""}""", null },
+        { """{"code":1}""", null },
+        { "not json", null },
+        { null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoveryCodeAnswers))]
+    public void A_recovery_code_answer_is_a_refusal_only_when_its_code_says_so_and_it_has_a_message(string? answer, string? shown) =>
+        Assert.Equal(shown, DataHandler.RefusalMessage(answer));
 
     [Fact]
     public void A_phone_with_address_characters_cannot_change_the_request_address()

@@ -182,6 +182,14 @@ public sealed class UniWebControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_status_label_follows_the_messages_but_stays_off_screen_without_the_development_setting()
+    {
+        Send("action=getCache&token=tk");
+        Assert.Equal("getCache", _web.B!.Text);
+        Assert.False(_web.B.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void OpenCamera_without_title_or_token_keeps_the_earlier_values()
     {
         Send("action=openCamera&title=my&token=first");
@@ -279,6 +287,17 @@ public sealed class UniWebControllerTests : IDisposable
         _host.Ui.Click("Canvas/ARView/Back_btn");
         Assert.True(WebShown);
         Assert.False(ar.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(PermissionPolicy.Allow, false)]
+    [InlineData(PermissionPolicy.Deny, true)]
+    public void The_AR_view_says_so_when_camera_use_is_refused(PermissionPolicy policy, bool notice)
+    {
+        _host.Services.Permissions.Policy = policy;
+        Send("action=openAR");
+        _host.StepFrames(1);
+        Assert.Equal(notice, _host.Scene.Find("Canvas/ARView/CameraDenied")!.ActiveSelf);
     }
 
     [Theory]

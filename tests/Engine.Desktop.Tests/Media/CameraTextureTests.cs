@@ -76,16 +76,18 @@ public sealed class CameraTextureTests : IClassFixture<Clips>, IDisposable
     }
 
     [Fact]
-    public void ARequestedSizeIsDeliveredWithThePictureFittedInside()
+    public void ARequestedSizeOfAnotherShapeIsDeliveredInThePicturesShapeWithoutBars()
     {
+        // A phone-screen request on a landscape picture, as the scanner makes: a picture with bars baked in would
+        // show them in a preview that fills the screen.
         _host.Services.Media = new FfmpegMediaBackend(WritePicture("fit.bmp"));
         using var camera = new CameraTexture(_host.Scene, FfmpegMediaBackend.VirtualCameraName, 96, 96, 30);
         camera.Play();
         Assert.True(Delivers(() => camera.Texture is not null), camera.Error);
-        Assert.Equal((96, 96), (camera.Width, camera.Height));
+        Assert.Equal((96, 64), (camera.Width, camera.Height));
         Color32[] pixels = camera.GetPixels32();
-        Assert.Equal(Color32.Black, pixels[48]); // a bar above and below a picture wider than tall
-        Assert.NotEqual(Color32.Black, pixels[48 * 96 + 48]);
+        Assert.NotEqual(Color32.Black, pixels[48]); // the bottom row is the picture's
+        Assert.NotEqual(Color32.Black, pixels[63 * 96 + 48]); // and so is the top one
     }
 
     [Fact]
