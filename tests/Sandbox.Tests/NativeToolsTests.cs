@@ -18,10 +18,11 @@ public sealed class NativeToolsTests : IDisposable
     [InlineData("sleep 60", false)]
     public void A_run_is_true_only_for_a_tool_that_ends_well_within_its_time(string script, bool ends)
     {
+        // Run through the shell rather than executed itself: a script just written can still be open for writing
+        // in a child that another test forked meanwhile, and exec then fails with "text file busy".
         string tool = Path.Combine(_folder, "tool.sh");
-        File.WriteAllText(tool, "#!/bin/sh\n" + script + "\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
-        Assert.Equal(ends, NativeTools.Run(tool, TimeSpan.FromSeconds(2)));
+        File.WriteAllText(tool, script + "\n");
+        Assert.Equal(ends, NativeTools.Run("/bin/sh", TimeSpan.FromSeconds(2), tool));
     }
 
     [Fact]
