@@ -1,0 +1,238 @@
+// tb_scan: every code in a camera frame, in passes from cheap to dear (the order and the reasons are in the header).
+// The frame's luminance is made once at full resolution; every later pass reads that copy or a smaller one made
+// from it, so the colour pixels are walked once unless the colour-channel pass runs.
+#include "internal.h"
+
+#include <algorithm>
+#include <chrono>
+#include <cmath>
+#include <cstring>
+#include <new>
+#include <string>
+#include <vector>
+
+using namespace tb_internal;
+
+namespace {
+
+using Clock = std::chrono::steady_clock;
+
+// zxing-cpp's own pyramid stops near this side; our reduced copies follow it.
+constexpr int kReducedSide = 360;
+
+// Try-harder searches every row for finder patterns instead of every few: measured at 2.5 to 3.5 times the quick
+// search on the same pixels. The larger figure keeps the budget a bound rather than a hope.
+constexpr double kHarderCost = 3.5;
+
+struct Found {
+    ZXing::Result result;
+    std::string text;
+    bool inverted;
+    int pass;
+};
+
+struct Layer {
+    std::vector<uint8_t> pixels;
+    int width = 0, height = 0, reduce = 1;
+    ZXing::ImageView view() const { return {pixels.data(), width, height, ZXing::ImageFormat::Lum}; }
+};
+
+ZXing::PointI centre(const ZXing::Position& p) {
+    return {(p[0].x + p[1].x + p[2].x + p[3].x) / 4, (p[0].y + p[1].y + p[2].y + p[3].y) / 4};
+}
+
+// Two reads are one code when they hold the same text and the centre of one lies within the other's extent.
+bool same_code(const Found& a, const ZXing::Result& b, const std::string& text) {
+    if (a.text != text) return false;
+    const ZXing::Position& p = a.result.position();
+    int x0 = p[0].x, x1 = p[0].x, y0 = p[0].y, y1 = p[0].y;
+    for (int i = 1; i < 4; ++i) {
+        x0 = std::min(x0, p[i].x), x1 = std::max(x1, p[i].x);
+        y0 = std::min(y0, p[i].y), y1 = std::max(y1, p[i].y);
+    }
+    const ZXing::PointI c = centre(b.position());
+    return c.x >= x0 && c.x <= x1 && c.y >= y0 && c.y <= y1;
+}
+
+class Scan {
+public:
+    Scan(const tb_options& o, int capacity) : options_(o), capacity_(capacity), start_(Clock::now()) {}
+
+    std::vector<Found> found;
+
+    bool full() const { return int(found.size()) >= capacity_; }
+
+    double elapsed_us() const { return std::chrono::duration<double, std::micro>(Clock::now() - start_).count(); }
+
+    // Reads `view` (a copy `reduce` times smaller than the picture, its top left at `left`, `top` of the picture)
+    // and keeps what is new. Answers how long it took.
+    double read(const ZXing::ImageView& view, int formats, bool harder, int reduce, int left, int top, bool inverted,
+                int pass) {
+        const auto t0 = Clock::now();
+        if (full() || formats == 0 || view.width() < 1 || view.height() < 1) return 0;
+        tb_options o = options_;
+        o.formats = formats;
+        o.try_harder = harder ? 1 : 0;
+        ZXing::DecodeHints hints = hints_of(o);
+        hints.setTryDownscale(false).setMaxNumberOfSymbols(uint8_t(std::clamp(capacity_ - int(found.size()), 1, 255)));
+        for (ZXing::Result& r : ZXing::ReadBarcodes(view, hints)) {
+            if (!r.isValid() || full()) continue;
+            scale_position(r, reduce);
+            if (left != 0 || top != 0) {
+                ZXing::Position p = r.position();
+                for (auto& corner : p) corner = ZXing::PointI{corner.x + left, corner.y + top};
+                r.setPosition(p);
+            }
+            std::string text = r.text();
+            bool known = false;
+            for (const Found& f : found) known = known || same_code(f, r, text);
+            if (!known) found.push_back(Found{std::move(r), std::move(text), inverted, pass});
+        }
+        return std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
+    }
+
+private:
+    tb_options options_;
+    int capacity_;
+    Clock::time_point start_;
+};
+
+// The matrix formats among those asked for: they are what a full-resolution look pays for (linear codes are read
+// well enough from the reduced copies, at a ninth of the cost).
+int matrix_formats(int formats) {
+    const int all = formats == 0 ? TB_FORMAT_ALL : formats;
+    const int matrix = all & (TB_FORMAT_QR_CODE | TB_FORMAT_MICRO_QR | TB_FORMAT_DATA_MATRIX | TB_FORMAT_AZTEC);
+    return matrix != 0 ? matrix : all;
+}
+
+Layer reduced(const ZXing::ImageView& from, int reduce, int channel = -1) {
+    Layer l;
+    l.reduce = reduce;
+    l.pixels = luminance_copy(from, reduce, false, l.width, l.height, channel);
+    return l;
+}
+
+void invert(std::vector<uint8_t>& v) {
+    for (uint8_t& b : v) b = uint8_t(255 - b);
+}
+
+struct Rect {
+    int x, y, w, h;
+};
+
+Rect aim_of(const tb_scan_plan& plan, int width, int height) {
+    if (plan.aim_width <= 0 || plan.aim_height <= 0) return {width / 4, height / 4, std::max(1, width / 2), std::max(1, height / 2)};
+    const int x0 = std::clamp(plan.aim_x, 0, width - 1), y0 = std::clamp(plan.aim_y, 0, height - 1);
+    const int x1 = std::clamp(int(std::min<int64_t>(int64_t(plan.aim_x) + plan.aim_width, width)), x0 + 1, width);
+    const int y1 = std::clamp(int(std::min<int64_t>(int64_t(plan.aim_y) + plan.aim_height, height)), y0 + 1, height);
+    return {x0, y0, x1 - x0, y1 - y0};
+}
+
+void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb_options& o, const tb_scan_plan& plan) {
+    const auto t0 = Clock::now();
+    Layer full = reduced(picture, 1);
+    const double convert_us = std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
+    const int formats = o.formats == 0 ? TB_FORMAT_ALL : o.formats;
+
+    const double full_us = scan.read(full.view(), matrix_formats(formats), false, 1, 0, 0, false, TB_PASS_FULL);
+    const double us_per_pixel = full_us / (double(full.width) * full.height);
+
+    const int shorter = std::min(full.width, full.height);
+    const int reduce = std::clamp(shorter / kReducedSide, 2, 4);
+    std::vector<Layer> layers;
+    layers.push_back(reduced(full.view(), reduce));
+    if (layers.back().width >= 3 * 40 && layers.back().height >= 3 * 40) {
+        Layer smaller = reduced(layers.back().view(), 3);
+        smaller.reduce = reduce * 3;
+        layers.push_back(std::move(smaller));
+    }
+    double reduced_us = 0;
+    for (const Layer& l : layers) reduced_us += scan.read(l.view(), formats, false, l.reduce, 0, 0, false, TB_PASS_REDUCED);
+
+    if (scan.found.empty() && o.try_invert != 0) {
+        for (Layer& l : layers) {
+            invert(l.pixels);
+            scan.read(l.view(), formats, false, l.reduce, 0, 0, true, TB_PASS_INVERTED);
+            invert(l.pixels);
+        }
+    }
+
+    const Rect aim = aim_of(plan, full.width, full.height);
+    const ZXing::ImageView aim_view = full.view().cropped(aim.x, aim.y, aim.w, aim.h);
+    const double aim_pixels = double(aim.w) * aim.h;
+    auto fits = [&](double cost_us) { return scan.found.empty() && scan.elapsed_us() + cost_us <= plan.budget_us; };
+
+    if (fits(aim_pixels * us_per_pixel * kHarderCost))
+        scan.read(aim_view, matrix_formats(formats), true, 1, aim.x, aim.y, false, TB_PASS_AIM_HARDER);
+
+    if (colour) {
+        for (int channel = 0; channel < 3; ++channel) {
+            if (!fits(convert_us + reduced_us)) break;
+            Layer c = reduced(picture, reduce, channel);
+            scan.read(c.view(), formats, false, reduce, 0, 0, false, TB_PASS_CHANNEL);
+        }
+    }
+
+    if (o.try_invert != 0 && fits(aim_pixels * us_per_pixel * 1.5)) {
+        Layer negative;
+        negative.pixels = luminance_copy(aim_view, 1, true, negative.width, negative.height);
+        scan.read(negative.view(), matrix_formats(formats), false, 1, aim.x, aim.y, true, TB_PASS_AIM_INVERTED);
+    }
+}
+
+}  // namespace
+
+extern "C" TB_API int32_t tb_scan(const tb_image* image, const tb_options* options, const tb_scan_plan* plan,
+                                  tb_result* results, int32_t capacity, int32_t* count, char* text,
+                                  int32_t text_capacity) {
+    if (count == nullptr || capacity < 0 || (results == nullptr && capacity > 0) || text_capacity < 0)
+        return TB_ERR_ARGUMENT;
+    *count = 0;
+    if (int32_t s = check_image(image); s != TB_OK) return s;
+    tb_options o;
+    if (options != nullptr) {
+        o = *options;
+    } else {
+        tb_options_default(&o);
+    }
+    if (int32_t s = check_options(o); s != TB_OK) return s;
+    if (plan != nullptr && plan->budget_us < 0) return TB_ERR_ARGUMENT;
+    if (capacity == 0) return TB_NOT_FOUND;
+    try {
+        const ZXing::ImageView view = view_of(*image);
+        Scan scan(o, capacity);
+        if (plan == nullptr) {
+            ZXing::DecodeHints hints = hints_of(o);
+            hints.setMaxNumberOfSymbols(uint8_t(std::min(capacity, 255)));
+            for (ZXing::Result& r : ZXing::ReadBarcodes(view, hints)) {
+                if (!r.isValid() || scan.full()) continue;
+                std::string t = r.text();
+                scan.found.push_back(Found{std::move(r), std::move(t), false, TB_PASS_PLAIN});
+            }
+        } else {
+            run_plan(scan, view, image->pixel_format == TB_PIXELS_RGBA, o, *plan);
+        }
+        if (scan.found.empty()) return TB_NOT_FOUND;
+
+        int64_t offset = 0;
+        for (size_t i = 0; i < scan.found.size(); ++i) {
+            const Found& f = scan.found[i];
+            results[i] = describe(f.result, int32_t(f.text.size()), f.inverted);
+            results[i].text_offset = int32_t(offset);
+            results[i].pass = f.pass;
+            offset += int64_t(f.text.size()) + 1;
+        }
+        *count = int32_t(scan.found.size());
+        if (text == nullptr || offset > text_capacity) return TB_ERR_BUFFER_TOO_SMALL;
+        for (size_t i = 0; i < scan.found.size(); ++i) {
+            const std::string& s = scan.found[i].text;
+            std::memcpy(text + results[i].text_offset, s.data(), s.size());
+            text[results[i].text_offset + int64_t(s.size())] = '\0';
+        }
+        return TB_OK;
+    } catch (const std::bad_alloc&) {
+        return TB_ERR_NO_MEMORY;
+    } catch (...) {
+        return TB_ERR_INTERNAL;
+    }
+}
