@@ -427,14 +427,32 @@ public static class CameraFrames
 
     private static void GaussianBlur(Vector3[] rgb, int w, int h, float sigma)
     {
-        // Three box passes each way approximate a Gaussian of this sigma.
-        int radius = Math.Max(1, (int)MathF.Round(MathF.Sqrt(12 * sigma * sigma / 3 + 1) / 2));
         var tmp = new Vector3[rgb.Length];
+        if (sigma <= 1)
+        {
+            // A lens's slight softness: one three-tap pass each way, weights a, 1 - 2a, a (variance 2a).
+            Taps(rgb, tmp, w, h, sigma * sigma / 2, horizontal: true);
+            Taps(tmp, rgb, w, h, sigma * sigma / 2, horizontal: false);
+            return;
+        }
+        // Three box passes each way approximate a Gaussian: a box of width b has variance (b^2 - 1) / 12.
+        int radius = Math.Max(1, (int)MathF.Round((MathF.Sqrt(4 * sigma * sigma + 1) - 1) / 2));
         for (int pass = 0; pass < 3; pass++)
         {
             Box(rgb, tmp, w, h, radius, horizontal: true);
             Box(tmp, rgb, w, h, radius, horizontal: false);
         }
+    }
+
+    private static void Taps(Vector3[] src, Vector3[] dst, int w, int h, float a, bool horizontal)
+    {
+        int lines = horizontal ? h : w, length = horizontal ? w : h;
+        Parallel.For(0, lines, line =>
+        {
+            int At(int i) => horizontal ? line * w + Math.Clamp(i, 0, length - 1) : Math.Clamp(i, 0, length - 1) * w + line;
+            for (int i = 0; i < length; i++)
+                dst[At(i)] = src[At(i - 1)] * a + src[At(i)] * (1 - 2 * a) + src[At(i + 1)] * a;
+        });
     }
 
     private static void Box(Vector3[] src, Vector3[] dst, int w, int h, int radius, bool horizontal)

@@ -12,7 +12,7 @@ using Tarvex.Barcode.Bench;
 // at 1125x2436, 1280x720 and 1920x1080), for the scanner screen's own scan (QRFrameScan, the steps its decode job
 // runs), zxing-cpp reading the whole frame by itself (QR only, all codes) and ZXing.Net (QR only, all codes, try
 // harder and inverted). Each frame goes to every decoder in turn, in an order that alternates, on one core.
-// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder]]
+// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder] [--only category]]
 //        [--sweep | --jobs] run on the older desk-card set (CodeTestSet).
 int perCategory = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 16;
 string? saveTo = args.SkipWhile(a => a != "--save").Skip(1).FirstOrDefault();
@@ -28,7 +28,8 @@ if (args.Contains("--sweep"))
     Sweep(CodeTestSet.Build(perCategory));
     return;
 }
-Compare(CameraFrames.Build(perCategory), saveTo);
+string? only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+Compare(CameraFrames.Build(perCategory).Where(f => only is null || f.Category == only).ToList(), saveTo);
 // The scanner screen's options, one change at a time from the decoder's defaults: what each costs and what it reads.
 static void Sweep(IReadOnlyList<CodeSample> set)
 {

@@ -10,6 +10,8 @@
 #include <new>
 #include <string>
 #include <vector>
+#include <cstdio>
+#include <cstdlib>
 
 using namespace tb_internal;
 
@@ -20,9 +22,12 @@ using Clock = std::chrono::steady_clock;
 // zxing-cpp's own pyramid stops near this side; our reduced copies follow it.
 constexpr int kReducedSide = 360;
 
-// Try-harder searches every row for finder patterns instead of every few: measured at 2.5 to 3.5 times the quick
-// search on the same pixels. The larger figure keeps the budget a bound rather than a hope.
-constexpr double kHarderCost = 3.5;
+// The try-harder search costs up to this many times the first pass's time per pixel (smoothing and a dark copy
+// included): the larger figure keeps the budget a bound rather than a hope.
+constexpr double kHarderCost = 2;
+
+// Grey levels of sensor noise from which the full-resolution look works on a smoothed copy.
+constexpr double kSmoothAbove = 5;
 
 struct Found {
     ZXing::Result result;
@@ -88,7 +93,9 @@ public:
             for (const Found& f : found) known = known || same_code(f, r, text);
             if (!known) found.push_back(Found{std::move(r), std::move(text), inverted, pass});
         }
-        return std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
+        double us = std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
+        if (getenv("TB_TRACE")) fprintf(stderr, "pass %d %dx%d f=%x harder=%d: %.0f us found=%zu\n", pass, view.width(), view.height(), formats, harder, us, found.size());
+        return us;
     }
 
 private:
@@ -97,12 +104,11 @@ private:
     Clock::time_point start_;
 };
 
-// The matrix formats among those asked for: they are what a full-resolution look pays for (linear codes are read
-// well enough from the reduced copies, at a ninth of the cost).
-int matrix_formats(int formats) {
+// What a full-resolution look is for: QR codes, the scanner's business, small or far or many. Other formats are
+// read from the reduced copies, at a ninth of the cost; a scan for other formats only looks for them here too.
+int full_formats(int formats) {
     const int all = formats == 0 ? TB_FORMAT_ALL : formats;
-    const int matrix = all & (TB_FORMAT_QR_CODE | TB_FORMAT_MICRO_QR | TB_FORMAT_DATA_MATRIX | TB_FORMAT_AZTEC);
-    return matrix != 0 ? matrix : all;
+    return (all & TB_FORMAT_QR_CODE) != 0 ? TB_FORMAT_QR_CODE : all;
 }
 
 Layer reduced(const ZXing::ImageView& from, int reduce, int channel = -1) {
@@ -110,6 +116,73 @@ Layer reduced(const ZXing::ImageView& from, int reduce, int channel = -1) {
     l.reduce = reduce;
     l.pixels = luminance_copy(from, reduce, false, l.width, l.height, channel);
     return l;
+}
+
+// The picture's luminance at full size, top row first after the view's turn. The scan's first cost, paid once: rows
+// of packed pixels go through a loop the compiler vectorises; a turned view (whose rows are not packed) walks by
+// strides.
+Layer full_luminance(const ZXing::ImageView& view) {
+    Layer l;
+    l.width = view.width();
+    l.height = view.height();
+    l.pixels.resize(size_t(l.width) * size_t(l.height));
+    const bool rgb = view.format() != ZXing::ImageFormat::Lum;
+    const int step = view.pixStride();
+    for (int y = 0; y < l.height; ++y) {
+        const uint8_t* src = view.data(0, y);
+        uint8_t* dst = l.pixels.data() + size_t(y) * size_t(l.width);
+        if (rgb && step == 4) {
+            for (int x = 0; x < l.width; ++x)
+                dst[x] = uint8_t((306u * src[4 * x] + 601u * src[4 * x + 1] + 117u * src[4 * x + 2] + 512u) >> 10);
+        } else if (!rgb && step == 1) {
+            std::memcpy(dst, src, size_t(l.width));
+        } else {
+            for (int x = 0; x < l.width; ++x, src += step)
+                dst[x] = rgb ? uint8_t((306u * src[0] + 601u * src[1] + 117u * src[2] + 512u) >> 10) : src[0];
+        }
+    }
+    return l;
+}
+
+// A [1 2 1] / 4 smoothing each way: sensor noise down by about half, modules of two pixels and more kept.
+Layer smoothed(const Layer& in) {
+    Layer out;
+    out.width = in.width;
+    out.height = in.height;
+    out.pixels.resize(in.pixels.size());
+    const int w = in.width, h = in.height;
+    std::vector<uint16_t> row(size_t(w) * 3);
+    auto horizontal = [&](int y, uint16_t* dst) {
+        const uint8_t* src = in.pixels.data() + size_t(y) * size_t(w);
+        dst[0] = uint16_t(3 * src[0] + src[w > 1 ? 1 : 0]);
+        for (int x = 1; x < w - 1; ++x) dst[x] = uint16_t(src[x - 1] + 2 * src[x] + src[x + 1]);
+        if (w > 1) dst[w - 1] = uint16_t(src[w - 2] + 3 * src[w - 1]);
+    };
+    for (int y = 0; y < h; ++y) {
+        const int ya = std::max(0, y - 1), yb = std::min(h - 1, y + 1);
+        horizontal(ya, row.data());
+        horizontal(y, row.data() + w);
+        horizontal(yb, row.data() + 2 * w);
+        uint8_t* dst = out.pixels.data() + size_t(y) * size_t(w);
+        for (int x = 0; x < w; ++x) dst[x] = uint8_t((row[size_t(x)] + 2 * row[size_t(w + x)] + row[size_t(2 * w + x)] + 8) >> 4);
+    }
+    return out;
+}
+
+// Sensor noise, as the standard deviation in grey levels, from the median size of second differences along sparse
+// rows: in flat parts of a picture they are noise alone (sigma times the root of 6, median 0.67 of that), and edges
+// are too few to move a median.
+double noise_sigma(const Layer& l) {
+    std::vector<uint8_t> d;
+    d.reserve(8192);
+    const int rows = std::max(1, l.height / 48);
+    for (int y = rows / 2; y < l.height; y += rows) {
+        const uint8_t* p = l.pixels.data() + size_t(y) * size_t(l.width);
+        for (int x = 1; x + 1 < l.width; x += 5) d.push_back(uint8_t(std::min(255, std::abs(p[x - 1] - 2 * p[x] + p[x + 1]))));
+    }
+    if (d.empty()) return 0;
+    std::nth_element(d.begin(), d.begin() + d.size() / 2, d.end());
+    return d[d.size() / 2] / 1.65;
 }
 
 void invert(std::vector<uint8_t>& v) {
@@ -130,11 +203,22 @@ Rect aim_of(const tb_scan_plan& plan, int width, int height) {
 
 void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb_options& o, const tb_scan_plan& plan) {
     const auto t0 = Clock::now();
-    Layer full = reduced(picture, 1);
+    Layer full = full_luminance(picture);
     const double convert_us = std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
     const int formats = o.formats == 0 ? TB_FORMAT_ALL : o.formats;
+    if (getenv("TB_TRACE")) fprintf(stderr, "convert %.0f us\n", convert_us);
 
-    const double full_us = scan.read(full.view(), matrix_formats(formats), false, 1, 0, 0, false, TB_PASS_FULL);
+    // A noisy picture gives the finder-pattern search a candidate on every other row, which costs the try-harder
+    // search two to three times its time on a clean one; smoothed first, it costs about what a clean one does.
+    const double sigma = noise_sigma(full);
+    double full_us;
+    if (sigma >= kSmoothAbove) {
+        const Layer calm = smoothed(full);
+        full_us = scan.read(calm.view(), full_formats(formats), true, 1, 0, 0, false, TB_PASS_FULL);
+    } else {
+        full_us = scan.read(full.view(), full_formats(formats), true, 1, 0, 0, false, TB_PASS_FULL);
+    }
+    if (getenv("TB_TRACE")) fprintf(stderr, "sigma %.1f\n", sigma);
     const double us_per_pixel = full_us / (double(full.width) * full.height);
 
     const int shorter = std::min(full.width, full.height);
@@ -162,9 +246,6 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
     const double aim_pixels = double(aim.w) * aim.h;
     auto fits = [&](double cost_us) { return scan.found.empty() && scan.elapsed_us() + cost_us <= plan.budget_us; };
 
-    if (fits(aim_pixels * us_per_pixel * kHarderCost))
-        scan.read(aim_view, matrix_formats(formats), true, 1, aim.x, aim.y, false, TB_PASS_AIM_HARDER);
-
     if (colour) {
         for (int channel = 0; channel < 3; ++channel) {
             if (!fits(convert_us + reduced_us)) break;
@@ -173,10 +254,11 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
         }
     }
 
-    if (o.try_invert != 0 && fits(aim_pixels * us_per_pixel * 1.5)) {
+    // Light-on-dark codes too small for the reduced copies, where the user aims.
+    if (o.try_invert != 0 && fits(aim_pixels * us_per_pixel * kHarderCost)) {
         Layer negative;
         negative.pixels = luminance_copy(aim_view, 1, true, negative.width, negative.height);
-        scan.read(negative.view(), matrix_formats(formats), false, 1, aim.x, aim.y, true, TB_PASS_AIM_INVERTED);
+        scan.read(negative.view(), full_formats(formats), true, 1, aim.x, aim.y, true, TB_PASS_AIM_INVERTED);
     }
 }
 
