@@ -143,13 +143,16 @@ TB_API int32_t tb_decode(const tb_image *image, const tb_options *options, tb_re
  * the earlier ones did not (the same text at the same place is one code):
  *   1. the whole picture at full resolution, QR codes only, with the denser try-harder search (small, far and
  *      many codes; zxing-cpp's quick search steps over rows in proportion to the picture's height and so misses
- *      small codes in a tall portrait frame); a noisy picture is smoothed first;
+ *      small codes in a tall portrait frame); a noisy picture at half size (the means of 2 x 2 pixels);
  *   2. reduced copies of the whole picture (its shorter side about 360 and 120 pixels), every format asked for
  *      (large, close and blurred codes; averaging also evens out sensor noise);
  *   3. when nothing was found, the reduced copies with light and dark swapped (light-on-dark codes), if try_invert;
  *   then, while nothing is found and the time spent so far plus the pass's expected cost stays within `budget_us`:
- *   4. the reduced picture from each colour channel alone (ink and paper of one brightness in two colours);
- *   5. the aiming frame at full resolution light and dark swapped, if try_invert.
+ *   4. the reduced picture with the aiming frame's greys spread over the whole range (light ink on light paper,
+ *      washed-out and dark exposures: the local binarizer takes a block of little contrast for paper);
+ *   5. the reduced picture from each colour channel alone, spread likewise (ink and paper of one brightness in two
+ *      colours);
+ *   6. the aiming frame at full resolution light and dark swapped, if try_invert.
  * The expected costs come from this picture's own first pass, so the budget holds on a slow machine as on a fast one.
  * Passes 1-3 always run: the budget bounds what the scan adds to them.
  */
@@ -158,15 +161,16 @@ typedef struct tb_scan_plan {
     int32_t aim_y;             /* `rotation`); cut to the picture; a width or height of 0 means the middle half   */
     int32_t aim_width;         /* of each side                                                                   */
     int32_t aim_height;
-    int32_t budget_us;         /* microseconds the whole scan may take before passes 4-5 are left out; 0 = none of them */
+    int32_t budget_us;         /* microseconds the whole scan may take before passes 4-6 are left out; 0 = none of them */
 } tb_scan_plan;
 
 #define TB_PASS_FULL 1
 #define TB_PASS_REDUCED 2
 #define TB_PASS_INVERTED 3
-#define TB_PASS_CHANNEL 4
-#define TB_PASS_AIM_INVERTED 5
-#define TB_PASS_PLAIN 6        /* the one pass of a scan without a plan */
+#define TB_PASS_STRETCHED 4
+#define TB_PASS_CHANNEL 5
+#define TB_PASS_AIM_INVERTED 6
+#define TB_PASS_PLAIN 7        /* the one pass of a scan without a plan */
 
 /*
  * Finds every code in the picture, up to `capacity`, and writes them to `results` and their texts, UTF-8 and each

@@ -10,8 +10,6 @@
 #include <new>
 #include <string>
 #include <vector>
-#include <cstdio>
-#include <cstdlib>
 
 using namespace tb_internal;
 
@@ -26,8 +24,11 @@ constexpr int kReducedSide = 360;
 // included): the larger figure keeps the budget a bound rather than a hope.
 constexpr double kHarderCost = 2;
 
-// Grey levels of sensor noise from which the full-resolution look works on a smoothed copy.
-constexpr double kSmoothAbove = 5;
+// Every format costs about this many times the full-resolution QR search per pixel (the linear readers scan rows).
+constexpr double kAllFormatsCost = 2.5;
+
+// Grey levels of sensor noise from which the full-resolution look works on a half-size copy.
+constexpr double kNoisyAbove = 5;
 
 struct Found {
     ZXing::Result result;
@@ -93,9 +94,7 @@ public:
             for (const Found& f : found) known = known || same_code(f, r, text);
             if (!known) found.push_back(Found{std::move(r), std::move(text), inverted, pass});
         }
-        double us = std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
-        if (getenv("TB_TRACE")) fprintf(stderr, "pass %d %dx%d f=%x harder=%d: %.0f us found=%zu\n", pass, view.width(), view.height(), formats, harder, us, found.size());
-        return us;
+        return std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
     }
 
 private:
@@ -144,31 +143,6 @@ Layer full_luminance(const ZXing::ImageView& view) {
     return l;
 }
 
-// A [1 2 1] / 4 smoothing each way: sensor noise down by about half, modules of two pixels and more kept.
-Layer smoothed(const Layer& in) {
-    Layer out;
-    out.width = in.width;
-    out.height = in.height;
-    out.pixels.resize(in.pixels.size());
-    const int w = in.width, h = in.height;
-    std::vector<uint16_t> row(size_t(w) * 3);
-    auto horizontal = [&](int y, uint16_t* dst) {
-        const uint8_t* src = in.pixels.data() + size_t(y) * size_t(w);
-        dst[0] = uint16_t(3 * src[0] + src[w > 1 ? 1 : 0]);
-        for (int x = 1; x < w - 1; ++x) dst[x] = uint16_t(src[x - 1] + 2 * src[x] + src[x + 1]);
-        if (w > 1) dst[w - 1] = uint16_t(src[w - 2] + 3 * src[w - 1]);
-    };
-    for (int y = 0; y < h; ++y) {
-        const int ya = std::max(0, y - 1), yb = std::min(h - 1, y + 1);
-        horizontal(ya, row.data());
-        horizontal(y, row.data() + w);
-        horizontal(yb, row.data() + 2 * w);
-        uint8_t* dst = out.pixels.data() + size_t(y) * size_t(w);
-        for (int x = 0; x < w; ++x) dst[x] = uint8_t((row[size_t(x)] + 2 * row[size_t(w + x)] + row[size_t(2 * w + x)] + 8) >> 4);
-    }
-    return out;
-}
-
 // Sensor noise, as the standard deviation in grey levels, from the median size of second differences along sparse
 // rows: in flat parts of a picture they are noise alone (sigma times the root of 6, median 0.67 of that), and edges
 // are too few to move a median.
@@ -183,6 +157,26 @@ double noise_sigma(const Layer& l) {
     if (d.empty()) return 0;
     std::nth_element(d.begin(), d.begin() + d.size() / 2, d.end());
     return d[d.size() / 2] / 1.65;
+}
+
+// The layer with the grey levels between the 1st and 99th percentile of the aiming frame spread over 0..255. The
+// local binarizer takes a block with little contrast for paper, so a code in light ink on light paper (yellow on
+// white, a washed-out or dark exposure) reads as blank until its two greys are pulled apart. False when there is
+// nothing to spread.
+bool stretch(Layer& l, int x0, int y0, int w, int h) {
+    int histogram[256] = {};
+    int n = 0;
+    for (int y = std::max(0, y0); y < std::min(l.height, y0 + h); ++y)
+        for (int x = std::max(0, x0); x < std::min(l.width, x0 + w); ++x, ++n) ++histogram[l.pixels[size_t(y) * size_t(l.width) + size_t(x)]];
+    if (n == 0) return false;
+    int lo = 0, hi = 255;
+    for (int sum = 0; lo < 255 && (sum += histogram[lo]) < n / 100; ++lo) {}
+    for (int sum = 0; hi > 0 && (sum += histogram[hi]) < n / 100; --hi) {}
+    if (hi - lo < 8 || (lo < 8 && hi > 247)) return false;
+    uint8_t map[256];
+    for (int v = 0; v < 256; ++v) map[v] = uint8_t(std::clamp((v - lo) * 255 / (hi - lo), 0, 255));
+    for (uint8_t& v : l.pixels) v = map[v];
+    return true;
 }
 
 void invert(std::vector<uint8_t>& v) {
@@ -206,19 +200,18 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
     Layer full = full_luminance(picture);
     const double convert_us = std::chrono::duration<double, std::micro>(Clock::now() - t0).count();
     const int formats = o.formats == 0 ? TB_FORMAT_ALL : o.formats;
-    if (getenv("TB_TRACE")) fprintf(stderr, "convert %.0f us\n", convert_us);
 
-    // A noisy picture gives the finder-pattern search a candidate on every other row, which costs the try-harder
-    // search two to three times its time on a clean one; smoothed first, it costs about what a clean one does.
+    // A noisy picture gives the finder-pattern search a candidate on every other row, which costs the thorough
+    // search two to three times its time on a clean one. Halved, the means of 2 x 2 pixels halve the noise and the
+    // search costs a quarter; modules small enough to need every pixel are lost in such noise anyway.
     const double sigma = noise_sigma(full);
     double full_us;
-    if (sigma >= kSmoothAbove) {
-        const Layer calm = smoothed(full);
-        full_us = scan.read(calm.view(), full_formats(formats), true, 1, 0, 0, false, TB_PASS_FULL);
+    if (sigma >= kNoisyAbove && std::min(full.width, full.height) >= 2 * kReducedSide) {
+        const Layer calm = reduced(full.view(), 2);
+        full_us = scan.read(calm.view(), full_formats(formats), true, 2, 0, 0, false, TB_PASS_FULL) * 4;
     } else {
         full_us = scan.read(full.view(), full_formats(formats), true, 1, 0, 0, false, TB_PASS_FULL);
     }
-    if (getenv("TB_TRACE")) fprintf(stderr, "sigma %.1f\n", sigma);
     const double us_per_pixel = full_us / (double(full.width) * full.height);
 
     const int shorter = std::min(full.width, full.height);
@@ -230,8 +223,14 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
         smaller.reduce = reduce * 3;
         layers.push_back(std::move(smaller));
     }
+    // Once the first pass has found a code the reduced copies only look for more, and only while the budget lasts;
+    // with nothing found yet they always run.
     double reduced_us = 0;
-    for (const Layer& l : layers) reduced_us += scan.read(l.view(), formats, false, l.reduce, 0, 0, false, TB_PASS_REDUCED);
+    for (const Layer& l : layers) {
+        const double expected = double(l.width) * l.height * us_per_pixel * kAllFormatsCost;
+        if (!scan.found.empty() && scan.elapsed_us() + expected > plan.budget_us) continue;
+        reduced_us += scan.read(l.view(), formats, false, l.reduce, 0, 0, false, TB_PASS_REDUCED);
+    }
 
     if (scan.found.empty() && o.try_invert != 0) {
         for (Layer& l : layers) {
@@ -246,10 +245,18 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
     const double aim_pixels = double(aim.w) * aim.h;
     auto fits = [&](double cost_us) { return scan.found.empty() && scan.elapsed_us() + cost_us <= plan.budget_us; };
 
+    const Rect reduced_aim{aim.x / reduce, aim.y / reduce, std::max(1, aim.w / reduce), std::max(1, aim.h / reduce)};
+    if (fits(layers[0].width * layers[0].height * us_per_pixel * 2)) {
+        Layer spread = layers[0];
+        if (stretch(spread, reduced_aim.x, reduced_aim.y, reduced_aim.w, reduced_aim.h))
+            scan.read(spread.view(), formats, false, reduce, 0, 0, false, TB_PASS_STRETCHED);
+    }
+
     if (colour) {
         for (int channel = 0; channel < 3; ++channel) {
             if (!fits(convert_us + reduced_us)) break;
             Layer c = reduced(picture, reduce, channel);
+            stretch(c, reduced_aim.x, reduced_aim.y, reduced_aim.w, reduced_aim.h);
             scan.read(c.view(), formats, false, reduce, 0, 0, false, TB_PASS_CHANNEL);
         }
     }

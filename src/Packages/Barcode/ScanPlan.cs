@@ -2,8 +2,8 @@ namespace Tarvex.Packages.Barcode;
 
 /// <summary>
 /// How a camera frame is scanned for codes (<see cref="BarcodeReader.Scan"/>): where the user aims, in pixels of the
-/// picture top row first, and the time the scan may take before its dearer passes (the colour channels, the aiming
-/// frame light-on-dark at full resolution) are left out. The whole picture at full resolution with the thorough
+/// picture top row first, and the time the scan may take before its dearer passes (the greys spread, the colour
+/// channels, the aiming frame light-on-dark at full resolution) are left out. The whole picture at full resolution with the thorough
 /// search, its reduced copies and their light-on-dark retry always run.
 /// </summary>
 public readonly record struct ScanPlan(int AimX, int AimY, int AimWidth, int AimHeight, TimeSpan Budget)
@@ -20,8 +20,9 @@ public enum ScanPass
     Full = 1,
     Reduced = 2,
     Inverted = 3,
-    Channel = 4,
-    AimInverted = 5,
+    Stretched = 4,
+    Channel = 5,
+    AimInverted = 6,
     /// <summary>One plain read of the picture as the decoder library makes it by itself.</summary>
-    Plain = 6,
+    Plain = 7,
 }
