@@ -132,13 +132,14 @@ Layer full_luminance(const ZXing::ImageView& view) {
         const uint8_t* src = view.data(0, y);
         uint8_t* dst = l.pixels.data() + size_t(y) * size_t(l.width);
         if (rgb && step == 4) {
+            // Weights in 256ths keep every sum within 16 bits, which plain SSE2 multiplies eight at a time.
             for (int x = 0; x < l.width; ++x)
-                dst[x] = uint8_t((306u * src[4 * x] + 601u * src[4 * x + 1] + 117u * src[4 * x + 2] + 512u) >> 10);
+                dst[x] = uint8_t(uint16_t(77 * src[4 * x] + 150 * src[4 * x + 1] + 29 * src[4 * x + 2] + 128) >> 8);
         } else if (!rgb && step == 1) {
             std::memcpy(dst, src, size_t(l.width));
         } else {
             for (int x = 0; x < l.width; ++x, src += step)
-                dst[x] = rgb ? uint8_t((306u * src[0] + 601u * src[1] + 117u * src[2] + 512u) >> 10) : src[0];
+                dst[x] = rgb ? uint8_t(uint16_t(77 * src[0] + 150 * src[1] + 29 * src[2] + 128) >> 8) : src[0];
         }
     }
     return l;
