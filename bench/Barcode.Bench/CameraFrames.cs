@@ -75,9 +75,10 @@ public static class CameraFrames
         var look = new Look { Noise = Range(r, 1, 4), Blur = Range(r, 0.4f, 0.9f), LightFrom = new Vector2(Range(r, 0, w), Range(r, -h, 0)) };
         var cards = new List<Card>();
 
-        Card One(float modulePx, string? text = null, int ecc = -1)
+        Card One(float modulePx, string? text = null, int ecc = -2)
         {
             text ??= Payload(r, seed, cards.Count);
+            if (ecc == -2) ecc = Ecc(r);
             ModuleMatrix m = BarcodeWriter.Encode(text, BarcodeFormat.QrCode, margin: 0, eccLevel: ecc);
             var c = new Card
             {
@@ -222,7 +223,7 @@ public static class CameraFrames
         for (int k = 0; k < count; k++)
         {
             string text = Payload(r, seed, k);
-            ModuleMatrix m = BarcodeWriter.Encode(text, BarcodeFormat.QrCode, margin: 0);
+            ModuleMatrix m = BarcodeWriter.Encode(text, BarcodeFormat.QrCode, margin: 0, eccLevel: Ecc(r));
             float side = (m.Width + 12) * module;
             float cellW = (float)w / cols, cellH = (float)h / rows;
             float scale = Math.Min(1, 0.92f * Math.Min(cellW, cellH) / side);
@@ -239,6 +240,16 @@ public static class CameraFrames
             cards.Add(c);
         }
     }
+
+    // Error correction as printed codes carry it: mostly M (what label printers and generators default to), then L,
+    // Q and H. Levels 0-1 are L, 2-3 M, 4-5 Q, 6-8 H.
+    private static int Ecc(Random r) => r.NextDouble() switch
+    {
+        < 0.25 => 0,
+        < 0.70 => 2,
+        < 0.90 => 4,
+        _ => 6,
+    };
 
     private static (Vector3 Ink, Vector3 Paper) DarkOnLight(Random r)
     {

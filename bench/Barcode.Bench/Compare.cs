@@ -12,7 +12,7 @@ using Tarvex.Barcode.Bench;
 
 internal static partial class Program
 {
-    private sealed record Row(CameraFrame Frame, int Read, int Wrong, int ReadLarge, double Ms);
+    private sealed record Row(CameraFrame Frame, int Read, int Wrong, int ReadLarge, double Ms, IReadOnlyList<PlacedCode> Missed);
 
     // What the scanner screen asks of a frame at 60 frames a second and the default period.
     private static readonly TimeSpan ScreenBudget = QRFrameScan.Budget(60, 0.2);
@@ -56,7 +56,7 @@ internal static partial class Program
                 var expected = frame.Codes.Select(c => c.Text).ToHashSet();
                 int read = texts.Count(expected.Contains);
                 int large = frame.Codes.Count(c => c.ModulePixels >= 2 && texts.Contains(c.Text));
-                rows[d].Add(new Row(frame, read, texts.Count(t => !expected.Contains(t)), large, ms));
+                rows[d].Add(new Row(frame, read, texts.Count(t => !expected.Contains(t)), large, ms, frame.Codes.Where(c => !texts.Contains(c.Text)).ToList()));
             }
         }
 
@@ -94,6 +94,16 @@ internal static partial class Program
             }
             Console.WriteLine();
         }
+        if (Environment.GetCommandLineArgs().Contains("--missed")) ListMissed(decoders[0].Name, rows[0]);
+    }
+
+    private static void ListMissed(string name, List<Row> rows)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{name}: codes of 2 px modules or more not read (frame, category, size, module px, version)");
+        foreach (Row r in rows)
+            foreach (PlacedCode c in r.Missed.Where(c => c.ModulePixels >= 2))
+                Console.WriteLine($"  {r.Frame.Seed} {r.Frame.Category} {r.Frame.Width}x{r.Frame.Height} {c.ModulePixels:F1} v{c.Version}");
     }
 
     private static double Percentile(List<Row> rows, int p)

@@ -76,13 +76,17 @@ static double Percentile(List<(string, bool, bool, double Ms)> rows, int p)
 }
 
 
-// As the frame scanner's job: luminance from the blue channel, top row first, a quarter turn counter-clockwise first.
+// As the frame scanner's job: the pixels' brightness, top row first, a quarter turn counter-clockwise first.
 static string? FramePath(Frame f)
 {
     var lum = new byte[f.Width * f.Height];
     int z = 0;
     for (int i = f.Height - 1; i >= 0; i--)
-        for (int j = 0; j < f.Width; j++) lum[z++] = f.BottomFirst[i * f.Width + j].B;
+        for (int j = 0; j < f.Width; j++)
+        {
+            Color32 p = f.BottomFirst[i * f.Width + j];
+            lum[z++] = (byte)((306 * p.R + 601 * p.G + 117 * p.B + 512) >> 10);
+        }
     return LuminanceReader.ReadLuminance(lum, f.Width, f.Height, rotation: 270)?.Text
         ?? LuminanceReader.ReadLuminance(lum, f.Width, f.Height)?.Text;
 }

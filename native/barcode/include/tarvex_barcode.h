@@ -150,11 +150,12 @@ TB_API int32_t tb_decode(const tb_image *image, const tb_options *options, tb_re
  *   then, while nothing is found and the time spent so far plus the pass's expected cost stays within `budget_us`:
  *   4. the reduced picture with the aiming frame's greys spread over the whole range (light ink on light paper,
  *      washed-out and dark exposures: the local binarizer takes a block of little contrast for paper);
- *   5. the reduced picture from each colour channel alone, spread likewise (ink and paper of one brightness in two
- *      colours);
- *   6. the aiming frame at full resolution light and dark swapped, if try_invert.
+ *   5. the reduced picture from each colour channel alone, spread likewise (ink and paper of one brightness in
+ *      two colours);
+ *   6. the aiming frame light and dark swapped, at full resolution or, when that does not fit, at half, if
+ *      try_invert (light-on-dark codes too small for the reduced copies).
  * The expected costs come from this picture's own first pass, so the budget holds on a slow machine as on a fast one.
- * Passes 1-3 always run: the budget bounds what the scan adds to them.
+ * Passes 1 and 3 always run, and pass 2 too while nothing is found: the budget bounds what the scan adds to them.
  */
 typedef struct tb_scan_plan {
     int32_t aim_x;             /* the aiming frame, in pixels of the picture as decoded (top row first, after     */

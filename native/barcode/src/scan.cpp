@@ -254,6 +254,7 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
             scan.read(spread.view(), formats, false, reduce, 0, 0, false, TB_PASS_STRETCHED);
     }
 
+    // The reduced picture from each colour channel alone, its greys spread as the aiming frame's.
     if (colour) {
         for (int channel = 0; channel < 3; ++channel) {
             if (!fits(convert_us + reduced_us)) break;
@@ -263,11 +264,17 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
         }
     }
 
-    // Light-on-dark codes too small for the reduced copies, where the user aims.
-    if (o.try_invert != 0 && fits(aim_pixels * us_per_pixel * kHarderCost)) {
-        Layer negative;
-        negative.pixels = luminance_copy(aim_view, 1, true, negative.width, negative.height);
-        scan.read(negative.view(), full_formats(formats), true, 1, aim.x, aim.y, true, TB_PASS_AIM_INVERTED);
+    // Light-on-dark codes too small for the reduced copies, where the user aims: at full size when that fits the
+    // budget, else at half size.
+    if (o.try_invert != 0) {
+        for (int r = 1; r <= 2; ++r) {
+            if (!fits(aim_pixels / (r * r) * us_per_pixel * kHarderCost)) continue;
+            Layer negative;
+            negative.reduce = r;
+            negative.pixels = luminance_copy(aim_view, r, true, negative.width, negative.height);
+            scan.read(negative.view(), full_formats(formats), true, r, aim.x, aim.y, true, TB_PASS_AIM_INVERTED);
+            break;
+        }
     }
 }
 
