@@ -12,7 +12,7 @@ using Tarvex.Barcode.Bench;
 // at 1125x2436, 1280x720 and 1920x1080), for the scanner screen's own scan (QRFrameScan, the steps its decode job
 // runs), zxing-cpp reading the whole frame by itself (QR only, all codes) and ZXing.Net (QR only, all codes, try
 // harder and inverted). Each frame goes to every decoder in turn, in an order that alternates, on one core.
-// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder] [--only category]]
+// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder] [--only category] [--seed N] [--missed]]
 //        [--sweep | --jobs] run on the older desk-card set (CodeTestSet).
 int perCategory = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 16;
 string? saveTo = args.SkipWhile(a => a != "--save").Skip(1).FirstOrDefault();
@@ -29,7 +29,8 @@ if (args.Contains("--sweep"))
     return;
 }
 string? only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-Compare(CameraFrames.Build(perCategory).Where(f => only is null || f.Category == only).ToList(), saveTo);
+int seedBase = int.TryParse(args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault(), out int sb) ? sb : 0;
+Compare(CameraFrames.Build(perCategory, seedBase).Where(f => only is null || f.Category == only).ToList(), saveTo);
 // The scanner screen's options, one change at a time from the decoder's defaults: what each costs and what it reads.
 static void Sweep(IReadOnlyList<CodeSample> set)
 {

@@ -143,7 +143,8 @@ TB_API int32_t tb_decode(const tb_image *image, const tb_options *options, tb_re
  * the earlier ones did not (the same text at the same place is one code):
  *   1. the whole picture at full resolution, QR codes only, with the denser try-harder search (small, far and
  *      many codes; zxing-cpp's quick search steps over rows in proportion to the picture's height and so misses
- *      small codes in a tall portrait frame); a noisy picture at half size (the means of 2 x 2 pixels);
+ *      small codes in a tall portrait frame); a noisy picture at half size (the means of 2 x 2 pixels), and at
+ *      full size with the quick search after pass 3 while the budget lasts;
  *   2. reduced copies of the whole picture (its shorter side about 360 and 120 pixels), every format asked for
  *      (large, close and blurred codes; averaging also evens out sensor noise);
  *   3. when nothing was found, the reduced copies with light and dark swapped (light-on-dark codes), if try_invert;

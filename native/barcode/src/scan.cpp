@@ -208,7 +208,8 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
     // search costs a quarter; modules small enough to need every pixel are lost in such noise anyway.
     const double sigma = noise_sigma(full);
     double full_us;
-    if (sigma >= kNoisyAbove && std::min(full.width, full.height) >= 2 * kReducedSide) {
+    const bool noisy = sigma >= kNoisyAbove && std::min(full.width, full.height) >= 2 * kReducedSide;
+    if (noisy) {
         const Layer calm = reduced(full.view(), 2);
         full_us = scan.read(calm.view(), full_formats(formats), true, 2, 0, 0, false, TB_PASS_FULL) * 4;
     } else {
@@ -246,6 +247,10 @@ void run_plan(Scan& scan, const ZXing::ImageView& picture, bool colour, const tb
     const ZXing::ImageView aim_view = full.view().cropped(aim.x, aim.y, aim.w, aim.h);
     const double aim_pixels = double(aim.w) * aim.h;
     auto fits = [&](double cost_us) { return scan.found.empty() && scan.elapsed_us() + cost_us <= plan.budget_us; };
+
+    // A noisy picture's small codes: zxing-cpp's own quick search at full size, while the budget lasts.
+    if (noisy && fits(double(full.width) * full.height * us_per_pixel * 0.8))
+        scan.read(full.view(), full_formats(formats), false, 1, 0, 0, false, TB_PASS_FULL);
 
     const Rect reduced_aim{aim.x / reduce, aim.y / reduce, std::max(1, aim.w / reduce), std::max(1, aim.h / reduce)};
     if (fits(layers[0].width * layers[0].height * us_per_pixel * 2)) {
