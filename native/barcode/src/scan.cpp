@@ -21,8 +21,8 @@ using Clock = std::chrono::steady_clock;
 // zxing-cpp's own pyramid stops near this side; our reduced copies follow it.
 constexpr int kReducedSide = 360;
 
-// The try-harder search costs up to this many times the first pass's time per pixel (smoothing and a dark copy
-// included): the larger figure keeps the budget a bound rather than a hope.
+// The aiming frame's light-on-dark look (its negative copy and the thorough search) costs up to this many times
+// the first pass's time per pixel: the larger figure keeps the budget a bound rather than a hope.
 constexpr double kHarderCost = 2;
 
 // Every format costs about this many times the full-resolution QR search per pixel (the linear readers scan rows).
