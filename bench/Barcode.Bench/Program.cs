@@ -8,12 +8,13 @@ using ZXing;
 using ZXing.Common;
 using Tarvex.Barcode.Bench;
 
-// Decode rate and time per 1125 x 2436 frame on the generated test set (photos of code cards on a desk, by
-// category of trouble), for the scanner screen's path (colour pixels, bottom row first, default options) and the
-// frame scanner's path (blue-channel luminance, turned then upright), against ZXing.Net on the same frames.
-// Each frame is decoded by every decoder in turn, in an order that alternates, on one core.
-// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder]]
-int perCategory = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 12;
+// Codes read, wrong texts and time per frame on the evaluation set (CameraFrames: camera frames by kind of trouble
+// at 1125x2436, 1280x720 and 1920x1080), for the scanner screen's own scan (QRFrameScan, the steps its decode job
+// runs), zxing-cpp reading the whole frame by itself (QR only, all codes) and ZXing.Net (QR only, all codes, try
+// harder and inverted). Each frame goes to every decoder in turn, in an order that alternates, on one core.
+// Usage: dotnet run -c Release --project bench/Barcode.Bench [-- per-category [--save folder] [--only category] [--seed N] [--missed]]
+//        [--sweep | --jobs] run on the older desk-card set (CodeTestSet).
+int perCategory = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 16;
 string? saveTo = args.SkipWhile(a => a != "--save").Skip(1).FirstOrDefault();
 if (args.Contains("--jobs"))
 {
@@ -22,56 +23,14 @@ if (args.Contains("--jobs"))
 }
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1 << 2;
 
-IReadOnlyList<CodeSample> set = CodeTestSet.Build(perCategory);
 if (args.Contains("--sweep"))
 {
-    Sweep(set);
+    Sweep(CodeTestSet.Build(perCategory));
     return;
 }
-var decoders = new (string Name, Func<Frame, string?> Decode)[]
-{
-    ("zxing-cpp colour", ScreenPath),
-    ("zxing-cpp luminance", FramePath),
-    ("ZXing.Net colour", ZxingNet),
-};
-var results = decoders.ToDictionary(d => d.Name, _ => new List<(string Category, bool Read, bool Wrong, double Ms)>());
-
-Console.WriteLine($"{set.Count} frames of 1125x2436, {perCategory} per category, one core (affinity cpu 2)");
-for (int i = 0; i < set.Count; i++)
-{
-    CodeSample sample = set[i];
-    Frame frame = Frame.Of(sample.Shot);
-    if (saveTo is not null) Save(saveTo, $"{i:D3}-{sample.Category.Replace(' ', '-')}.png", frame);
-    // Alternate who goes first, so neither gains from the other warming the caches.
-    IEnumerable<int> order = i % 2 == 0 ? Enumerable.Range(0, decoders.Length) : Enumerable.Range(0, decoders.Length).Reverse();
-    foreach (int d in order)
-    {
-        var watch = Stopwatch.StartNew();
-        string? text = decoders[d].Decode(frame);
-        double ms = watch.Elapsed.TotalMilliseconds;
-        bool read = text is not null && text == sample.Expected;
-        bool wrong = text is not null && text != sample.Expected;
-        results[decoders[d].Name].Add((sample.Category, read, wrong, ms));
-    }
-}
-
-foreach ((string name, _) in decoders)
-{
-    var rows = results[name];
-    Console.WriteLine();
-    Console.WriteLine(name);
-    Console.WriteLine($"  {"category",-14} {"read",7} {"wrong",6} {"median ms",10} {"p95 ms",8}");
-    foreach (string category in CodeTestSet.Categories)
-    {
-        var c = rows.Where(r => r.Category == category).ToList();
-        string read = category == "no code" ? "-" : $"{c.Count(r => r.Read)}/{c.Count}";
-        Console.WriteLine($"  {category,-14} {read,7} {c.Count(r => r.Wrong),6} {Percentile(c, 50),10:F1} {Percentile(c, 95),8:F1}");
-    }
-    var coded = rows.Where(r => r.Category != "no code").ToList();
-    Console.WriteLine($"  {"all frames",-14} {$"{coded.Count(r => r.Read)}/{coded.Count}",7} {rows.Count(r => r.Wrong),6} {Percentile(rows, 50),10:F1} {Percentile(rows, 95),8:F1}"
-        + $"   read {100.0 * coded.Count(r => r.Read) / coded.Count:F1} %");
-}
-
+string? only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+int seedBase = int.TryParse(args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault(), out int sb) ? sb : 0;
+Compare(CameraFrames.Build(perCategory, seedBase).Where(f => only is null || f.Category == only).ToList(), saveTo);
 // The scanner screen's options, one change at a time from the decoder's defaults: what each costs and what it reads.
 static void Sweep(IReadOnlyList<CodeSample> set)
 {
@@ -117,34 +76,20 @@ static double Percentile(List<(string, bool, bool, double Ms)> rows, int p)
     return ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(p / 100.0 * ms.Length) - 1)];
 }
 
-static string? ScreenPath(Frame f) => ScreenReader.Decode(f.BottomFirst, f.Width, f.Height, RowOrder.BottomFirst);
 
-// As the frame scanner's job: luminance from the blue channel, top row first, a quarter turn counter-clockwise first.
+// As the frame scanner's job: the pixels' brightness, top row first, a quarter turn counter-clockwise first.
 static string? FramePath(Frame f)
 {
     var lum = new byte[f.Width * f.Height];
     int z = 0;
     for (int i = f.Height - 1; i >= 0; i--)
-        for (int j = 0; j < f.Width; j++) lum[z++] = f.BottomFirst[i * f.Width + j].B;
+        for (int j = 0; j < f.Width; j++)
+        {
+            Color32 p = f.BottomFirst[i * f.Width + j];
+            lum[z++] = (byte)((306 * p.R + 601 * p.G + 117 * p.B + 512) >> 10);
+        }
     return LuminanceReader.ReadLuminance(lum, f.Width, f.Height, rotation: 270)?.Text
         ?? LuminanceReader.ReadLuminance(lum, f.Width, f.Height)?.Text;
-}
-
-static string? ZxingNet(Frame f)
-{
-    var reader = new BarcodeReaderGeneric
-    {
-        AutoRotate = true,
-        Options = new DecodingOptions { TryHarder = true, TryInverted = true },
-    };
-    return reader.Decode(new RGBLuminanceSource(f.TopFirstBytes, f.Width, f.Height, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text;
-}
-
-static void Save(string folder, string name, Frame f)
-{
-    Directory.CreateDirectory(folder);
-    using FileStream file = File.Create(Path.Combine(folder, name));
-    new StbImageWriteSharp.ImageWriter().WritePng(f.TopFirstBytes, f.Width, f.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
 }
 
 /// <summary>One frame in the forms the decoders take: bottom row first as the camera hands it to scripts, and top first.</summary>
@@ -160,6 +105,5 @@ public sealed record Frame(int Width, int Height, Color32[] BottomFirst, byte[] 
 
 internal static partial class Program
 {
-    private static readonly BarcodeReader ScreenReader = new();
     private static readonly BarcodeReader LuminanceReader = new(new BarcodeOptions { TryRotate = false });
 }

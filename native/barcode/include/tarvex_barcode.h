@@ -1,6 +1,6 @@
 /*
- * tarvex_barcode: finds and reads one barcode (QR and the other formats zxing-cpp knows) in a picture, and
- * draws codes for pictures the app shows.
+ * tarvex_barcode: finds and reads barcodes (QR and the other formats zxing-cpp knows) in a picture, and draws
+ * codes for pictures the app shows.
  *
  * This header is the whole contract between the app and the decoder. It names no zxing-cpp type; every struct
  * has a fixed layout (tb_struct_size lets the binding check it) and every entry answers a tb_status.
@@ -27,7 +27,7 @@ extern "C" {
 #endif
 
 /* Bumped when a struct or an entry changes. */
-#define TB_API_VERSION 1
+#define TB_API_VERSION 2
 TB_API int32_t tb_api_version(void);
 
 typedef enum tb_status {
@@ -42,7 +42,8 @@ typedef enum tb_status {
 /* A short English text for a status (static storage, never null). */
 TB_API const char *tb_status_text(int32_t status);
 
-/* Size in bytes of the struct named `name` ("tb_image", "tb_options", "tb_result"), 0 for an unknown name. */
+/* Size in bytes of the struct named `name` ("tb_image", "tb_options", "tb_result", "tb_scan_plan"), 0 for an
+ * unknown name. */
 TB_API int32_t tb_struct_size(const char *name);
 
 /* Formats, one bit each (the values zxing-cpp uses, so they stay stable across its versions we build on). */
@@ -125,6 +126,8 @@ typedef struct tb_result {
     int32_t orientation;       /* degrees the code is turned in the picture as given (after `rotation`) */
     tb_point corners[4];       /* top left, top right, bottom right, bottom left of the code, in the coordinates of
                                   the picture as decoded: top row first, after `rotation` */
+    int32_t text_offset;       /* tb_scan: where this code's text starts in the shared text buffer; tb_decode: 0 */
+    int32_t pass;              /* tb_scan: the pass that read it (TB_PASS_*); tb_decode: 0 */
 } tb_result;
 
 /*
@@ -134,6 +137,54 @@ typedef struct tb_result {
  */
 TB_API int32_t tb_decode(const tb_image *image, const tb_options *options, tb_result *out,
                          char *text, int32_t text_capacity);
+
+/*
+ * A scan of a camera frame for every code in it, in passes from cheap to dear, each adding the codes it reads that
+ * the earlier ones did not (the same text at the same place is one code):
+ *   1. the whole picture at full resolution, QR codes only, with the denser try-harder search (small, far and
+ *      many codes; zxing-cpp's quick search steps over rows in proportion to the picture's height and so misses
+ *      small codes in a tall portrait frame); a noisy picture at half size (the means of 2 x 2 pixels), and at
+ *      full size with the quick search after pass 3 while the budget lasts;
+ *   2. reduced copies of the whole picture (its shorter side about 360 and 120 pixels), every format asked for
+ *      (large, close and blurred codes; averaging also evens out sensor noise);
+ *   3. when nothing was found, the reduced copies with light and dark swapped (light-on-dark codes), if try_invert;
+ *   then, while nothing is found and the time spent so far plus the pass's expected cost stays within `budget_us`:
+ *   4. the reduced picture with the aiming frame's greys spread over the whole range (light ink on light paper,
+ *      washed-out and dark exposures: the local binarizer takes a block of little contrast for paper);
+ *   5. the reduced picture from each colour channel alone, spread likewise (ink and paper of one brightness in
+ *      two colours);
+ *   6. the aiming frame light and dark swapped, at full resolution or, when that does not fit, at half, if
+ *      try_invert (light-on-dark codes too small for the reduced copies).
+ * The expected costs come from this picture's own first pass, so the budget holds on a slow machine as on a fast one.
+ * Passes 1 and 3 always run, and pass 2 too while nothing is found: the budget bounds what the scan adds to them.
+ */
+typedef struct tb_scan_plan {
+    int32_t aim_x;             /* the aiming frame, in pixels of the picture as decoded (top row first, after     */
+    int32_t aim_y;             /* `rotation`); cut to the picture; a width or height of 0 means the middle half   */
+    int32_t aim_width;         /* of each side                                                                   */
+    int32_t aim_height;
+    int32_t budget_us;         /* microseconds the whole scan may take before passes 4-6 are left out; 0 = none of them */
+} tb_scan_plan;
+
+#define TB_PASS_FULL 1
+#define TB_PASS_REDUCED 2
+#define TB_PASS_INVERTED 3
+#define TB_PASS_STRETCHED 4
+#define TB_PASS_CHANNEL 5
+#define TB_PASS_AIM_INVERTED 6
+#define TB_PASS_PLAIN 7        /* the one pass of a scan without a plan */
+
+/*
+ * Finds every code in the picture, up to `capacity`, and writes them to `results` and their texts, UTF-8 and each
+ * 0-terminated, one after another into `text` (capacity `text_capacity` bytes). `*count` gets the number of codes.
+ * With `plan` null it makes one plain zxing-cpp read of the picture as given (its own pyramid of smaller copies,
+ * none of the passes above; `reduce` and `try_invert` are not used): what zxing-cpp reads by itself.
+ * TB_OK with at least one code; TB_NOT_FOUND with none; TB_ERR_BUFFER_TOO_SMALL when the texts do not fit, with
+ * `results` and `*count` filled (the bytes needed are the last code's text_offset + text_length + 1) and `text`
+ * left alone. `options` may be null for the defaults.
+ */
+TB_API int32_t tb_scan(const tb_image *image, const tb_options *options, const tb_scan_plan *plan,
+                       tb_result *results, int32_t capacity, int32_t *count, char *text, int32_t text_capacity);
 
 /*
  * Draws `text` (UTF-8) as a code of `format` (one TB_FORMAT_* bit that zxing-cpp can write: QR, Aztec,

@@ -22,5 +22,6 @@ extern "C" TB_API int32_t tb_struct_size(const char* name) {
     if (std::strcmp(name, "tb_image") == 0) return int32_t(sizeof(tb_image));
     if (std::strcmp(name, "tb_options") == 0) return int32_t(sizeof(tb_options));
     if (std::strcmp(name, "tb_result") == 0) return int32_t(sizeof(tb_result));
+    if (std::strcmp(name, "tb_scan_plan") == 0) return int32_t(sizeof(tb_scan_plan));
     return 0;
 }

@@ -1,9 +1,7 @@
 // tb_decode over zxing-cpp: checks the picture's description, maps our options onto its hints, and adds the
 // second, light-on-dark attempt that zxing-cpp 1.4 does not make itself.
-#define ZX_USE_UTF8 1
-#include "tarvex_barcode.h"
 
-#include <ZXing/ReadBarcode.h>
+#include "internal.h"
 
 #include <algorithm>
 #include <cstring>
@@ -11,11 +9,11 @@
 #include <new>
 #include <vector>
 
-namespace {
+namespace tb_internal {
 
-bool is_flag(int32_t v) { return v == 0 || v == 1; }
+static bool is_flag(int32_t v) { return v == 0 || v == 1; }
 
-int pixel_size(int32_t format) { return format == TB_PIXELS_RGBA ? 4 : 1; }
+static int pixel_size(int32_t format) { return format == TB_PIXELS_RGBA ? 4 : 1; }
 
 // Every check happens before a pixel is touched, so a hostile size never reaches the decoder. zxing-cpp indexes
 // rows with int, so the whole buffer must stay addressable in 31 bits.
@@ -69,9 +67,11 @@ ZXing::DecodeHints hints_of(const tb_options& o) {
 }
 
 // Packed luminance of the view in its own orientation, each pixel the mean of a `reduce` x `reduce` block (the
-// last partial row and column of blocks are dropped). Light and dark swapped when `invert` is set. Walks the rows
+// last partial row and column of blocks are dropped). Light and dark swapped when `invert` is set; `channel` 0..2
+// takes red, green or blue alone instead of the luminance (for ink and paper of one brightness but two colours). Walks the rows
 // by pointer: this runs over every pixel of every frame, so it must cost little next to the decode itself.
-std::vector<uint8_t> luminance_copy(const ZXing::ImageView& view, int reduce, bool invert, int& width, int& height) {
+std::vector<uint8_t> luminance_copy(const ZXing::ImageView& view, int reduce, bool invert, int& width, int& height,
+                                    int channel) {
     width = std::max(1, view.width() / reduce);
     height = std::max(1, view.height() / reduce);
     const int rx = std::min(reduce, view.width()), ry = std::min(reduce, view.height());
@@ -86,7 +86,8 @@ std::vector<uint8_t> luminance_copy(const ZXing::ImageView& view, int reduce, bo
             const uint8_t* p = view.data(0, y * reduce + dy);
             for (int x = 0; x < width; ++x) {
                 int sum = 0;
-                for (int dx = 0; dx < rx; ++dx, p += step) sum += rgb ? ZXing::RGBToLum(p[0], p[1], p[2]) : p[0];
+                for (int dx = 0; dx < rx; ++dx, p += step)
+                    sum += !rgb ? p[0] : channel >= 0 ? p[channel] : ZXing::RGBToLum(p[0], p[1], p[2]);
                 // Skip what is left of a block wider than rx (only when the picture is narrower than one block).
                 p += step * (reduce - rx);
                 sums[size_t(x)] += sum;
@@ -108,23 +109,29 @@ void scale_position(ZXing::Result& r, int reduce) {
     r.setPosition(p);
 }
 
-int32_t answer(const ZXing::Result& r, bool inverted, tb_result* out, char* text, int32_t capacity) {
-    const std::string s = r.text();
+tb_result describe(const ZXing::Result& r, int32_t text_length, bool inverted) {
     tb_result res{};
     res.format = static_cast<int32_t>(r.format());
-    res.text_length = int32_t(s.size());
+    res.text_length = text_length;
     res.inverted = inverted ? 1 : 0;
     res.orientation = r.orientation();
     const ZXing::Position& pos = r.position();
     for (int i = 0; i < 4; ++i) res.corners[i] = tb_point{pos[i].x, pos[i].y};
-    *out = res;
+    return res;
+}
+
+int32_t answer(const ZXing::Result& r, bool inverted, tb_result* out, char* text, int32_t capacity) {
+    const std::string s = r.text();
+    *out = describe(r, int32_t(s.size()), inverted);
     if (text == nullptr || capacity < 0 || int64_t(s.size()) + 1 > capacity) return TB_ERR_BUFFER_TOO_SMALL;
     std::memcpy(text, s.data(), s.size());
     text[s.size()] = '\0';
     return TB_OK;
 }
 
-}  // namespace
+}  // namespace tb_internal
+
+using namespace tb_internal;
 
 extern "C" TB_API void tb_options_default(tb_options* out) {
     if (out == nullptr) return;

@@ -4,6 +4,7 @@
 #include "check.h"
 #include "tarvex_barcode.h"
 
+#include <algorithm>
 #include <climits>
 #include <cstdlib>
 #include <cstdint>
@@ -102,6 +103,48 @@ tb_options defaults() {
 
 const std::string kEquipment = "EQ-2024-000731";
 
+// Several codes on one light luminance picture, each drawn `scale` pixels a module with its top left at `at`.
+struct Sheet {
+    int32_t width, height;
+    std::vector<uint8_t> bytes;
+};
+
+Sheet sheet(int32_t width, int32_t height, const std::vector<std::pair<std::string, std::pair<int, int>>>& codes,
+            int scale, uint8_t ink = 0, uint8_t paper = 255) {
+    Sheet s{width, height, std::vector<uint8_t>(size_t(width) * height, paper)};
+    for (const auto& [text, at] : codes) {
+        const Modules m = encode(TB_FORMAT_QR_CODE, text);
+        for (int y = 0; y < m.height * scale; ++y)
+            for (int x = 0; x < m.width * scale; ++x) {
+                const int px = at.first + x, py = at.second + y;
+                if (px < width && py < height && m.data[size_t(y / scale) * m.width + x / scale] == 0)
+                    s.bytes[size_t(py) * width + px] = ink;
+            }
+    }
+    return s;
+}
+
+struct Scanned {
+    int32_t status = 0, count = 0;
+    std::vector<tb_result> results;
+    std::vector<std::string> texts;
+};
+
+Scanned scan(const tb_image& image, const tb_options* options, const tb_scan_plan* plan, int32_t capacity = 16) {
+    Scanned out;
+    out.results.resize(size_t(capacity));
+    std::vector<char> text(8192);
+    out.status = tb_scan(&image, options, plan, out.results.data(), capacity, &out.count, text.data(), int32_t(text.size()));
+    out.results.resize(size_t(out.count));
+    if (out.status == TB_OK)
+        for (const tb_result& r : out.results) out.texts.emplace_back(text.data() + r.text_offset, size_t(r.text_length));
+    return out;
+}
+
+tb_image luminance(const Sheet& s) { return tb_image{s.bytes.data(), s.width, s.height, 0, TB_PIXELS_LUMINANCE, TB_ROWS_TOP_FIRST, 0}; }
+
+const tb_scan_plan kGenerous{0, 0, 0, 0, 1000000};
+
 }  // namespace
 
 TEST_CASE("reports its version and struct sizes") {
@@ -109,6 +152,7 @@ TEST_CASE("reports its version and struct sizes") {
     CHECK_EQ(tb_struct_size("tb_image"), int32_t(sizeof(tb_image)));
     CHECK_EQ(tb_struct_size("tb_options"), int32_t(sizeof(tb_options)));
     CHECK_EQ(tb_struct_size("tb_result"), int32_t(sizeof(tb_result)));
+    CHECK_EQ(tb_struct_size("tb_scan_plan"), int32_t(sizeof(tb_scan_plan)));
     CHECK_EQ(tb_struct_size("tb_nothing"), 0);
     CHECK_EQ(tb_struct_size(nullptr), 0);
     CHECK(std::strlen(tb_status_text(12345)) > 0);
@@ -328,6 +372,105 @@ TEST_CASE("encode refuses what it cannot draw and reports sizes to a caller with
     CHECK_EQ(tb_encode(TB_FORMAT_EAN13, "not digits", -1, -1, nullptr, 0, &w, &h), TB_ERR_ARGUMENT);
     const std::string too_long(8000, 'a');
     CHECK_EQ(tb_encode(TB_FORMAT_QR_CODE, too_long.c_str(), -1, -1, nullptr, 0, &w, &h), TB_ERR_ARGUMENT);
+}
+
+TEST_CASE("a scan reads every code in the picture, once each, where it lies") {
+    const Sheet s = sheet(900, 400, {{"EQ-A-1", {20, 40}}, {"EQ-B-22", {330, 60}}, {"EQ-C-333", {640, 30}}}, 8);
+    for (const tb_scan_plan* plan : {&kGenerous, static_cast<const tb_scan_plan*>(nullptr)}) {
+        const Scanned r = scan(luminance(s), nullptr, plan);
+        CHECK_EQ(r.status, TB_OK);
+        // Large clean codes are read by the full-size look and again by the reduced copies: still three codes.
+        CHECK_EQ(r.count, 3);
+        for (size_t i = 0; i < r.texts.size(); ++i) {
+            const int left = r.texts[i] == "EQ-A-1" ? 20 : r.texts[i] == "EQ-B-22" ? 330 : 640;
+            CHECK(r.results[i].corners[0].x >= left && r.results[i].corners[0].x <= left + 60);
+            CHECK_EQ(r.results[i].pass, plan == nullptr ? TB_PASS_PLAIN : TB_PASS_FULL);
+        }
+        CHECK(std::find(r.texts.begin(), r.texts.end(), "EQ-C-333") != r.texts.end());
+    }
+}
+
+TEST_CASE("a scan reads light-on-dark codes from its negative copies, and only with try_invert") {
+    const Sheet s = sheet(400, 400, {{kEquipment, {40, 40}}}, 8, 240, 20);
+    const Scanned r = scan(luminance(s), nullptr, &kGenerous);
+    CHECK_EQ(r.status, TB_OK);
+    CHECK(r.texts.size() == 1 && r.texts[0] == kEquipment);
+    CHECK_EQ(r.results[0].inverted, 1);
+    CHECK_EQ(r.results[0].pass, TB_PASS_INVERTED);
+    tb_options o = defaults();
+    o.try_invert = 0;
+    CHECK_EQ(scan(luminance(s), &o, &kGenerous).status, TB_NOT_FOUND);
+    // zxing-cpp by itself reads no light-on-dark code.
+    CHECK_EQ(scan(luminance(s), nullptr, nullptr).status, TB_NOT_FOUND);
+}
+
+TEST_CASE("light ink on light paper is read once the greys are spread, which the budget can leave out") {
+    // 162 on 224: zxing-cpp's local binarizer takes the flat inside of a finder pattern for paper.
+    const Sheet s = sheet(400, 400, {{kEquipment, {40, 40}}}, 8, 162, 224);
+    CHECK_EQ(scan(luminance(s), nullptr, nullptr).status, TB_NOT_FOUND);
+    const Scanned r = scan(luminance(s), nullptr, &kGenerous);
+    CHECK_EQ(r.status, TB_OK);
+    CHECK(r.texts.size() == 1 && r.texts[0] == kEquipment);
+    CHECK_EQ(r.results[0].pass, TB_PASS_STRETCHED);
+    const tb_scan_plan none{0, 0, 0, 0, 0};
+    CHECK_EQ(scan(luminance(s), nullptr, &none).status, TB_NOT_FOUND);
+}
+
+TEST_CASE("a code of two colours of one brightness is read from a colour channel") {
+    // Red on green, nearly equal in luminance (about 101 and 118): only the red channel sees the code.
+    const Sheet s = sheet(400, 400, {{kEquipment, {40, 40}}}, 8);
+    std::vector<uint8_t> rgba(s.bytes.size() * 4);
+    for (size_t i = 0; i < s.bytes.size(); ++i) {
+        const bool dark = s.bytes[i] == 0;
+        const uint8_t px[4] = {uint8_t(dark ? 200 : 60), uint8_t(dark ? 60 : 160), 60, 255};
+        std::memcpy(&rgba[i * 4], px, 4);
+    }
+    const tb_image image{rgba.data(), s.width, s.height, 0, TB_PIXELS_RGBA, TB_ROWS_TOP_FIRST, 0};
+    CHECK_EQ(scan(image, nullptr, nullptr).status, TB_NOT_FOUND);
+    const Scanned r = scan(image, nullptr, &kGenerous);
+    CHECK_EQ(r.status, TB_OK);
+    CHECK(r.texts.size() == 1 && r.texts[0] == kEquipment);
+    CHECK(r.results[0].pass == TB_PASS_CHANNEL || r.results[0].pass == TB_PASS_STRETCHED);
+}
+
+TEST_CASE("a scan keeps to its capacity and reports the text bytes it needs") {
+    const Sheet s = sheet(900, 400, {{"EQ-A-1", {20, 40}}, {"EQ-B-22", {330, 60}}, {"EQ-C-333", {640, 30}}}, 8);
+    const tb_image image = luminance(s);
+    CHECK_EQ(scan(image, nullptr, &kGenerous, 2).count, 2);
+    std::vector<tb_result> results(3);
+    int32_t count = -1;
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, results.data(), 3, &count, nullptr, 0), TB_ERR_BUFFER_TOO_SMALL);
+    CHECK_EQ(count, 3);
+    const tb_result& last = results[2];
+    const int32_t needed = last.text_offset + last.text_length + 1;
+    CHECK_EQ(needed, int32_t(std::strlen("EQ-A-1") + std::strlen("EQ-B-22") + std::strlen("EQ-C-333") + 3));
+    std::vector<char> short_by_one(size_t(needed - 1));
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, results.data(), 3, &count, short_by_one.data(), needed - 1),
+             TB_ERR_BUFFER_TOO_SMALL);
+    std::vector<char> exact(static_cast<size_t>(needed));
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, results.data(), 3, &count, exact.data(), needed), TB_OK);
+    CHECK_EQ(exact[size_t(needed - 1)], '\0');
+    CHECK_EQ(scan(image, nullptr, &kGenerous, 0).status, TB_NOT_FOUND);
+}
+
+TEST_CASE("a scan refuses bad arguments before reading a pixel") {
+    std::vector<uint8_t> one(1, 0);
+    const tb_image image{one.data(), 1, 1, 0, TB_PIXELS_LUMINANCE, TB_ROWS_TOP_FIRST, 0};
+    tb_result r[1];
+    int32_t count = 0;
+    char text[8];
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, r, 1, nullptr, text, 8), TB_ERR_ARGUMENT);
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, r, -1, &count, text, 8), TB_ERR_ARGUMENT);
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, nullptr, 1, &count, text, 8), TB_ERR_ARGUMENT);
+    CHECK_EQ(tb_scan(&image, nullptr, &kGenerous, r, 1, &count, text, -1), TB_ERR_ARGUMENT);
+    const tb_scan_plan backwards{0, 0, 0, 0, -1};
+    CHECK_EQ(tb_scan(&image, nullptr, &backwards, r, 1, &count, text, 8), TB_ERR_ARGUMENT);
+    const tb_image huge{one.data(), TB_MAX_SIDE + 1, 1, 0, TB_PIXELS_LUMINANCE, TB_ROWS_TOP_FIRST, 0};
+    CHECK_EQ(tb_scan(&huge, nullptr, &kGenerous, r, 1, &count, text, 8), TB_ERR_ARGUMENT);
+    // An aiming frame outside the picture is cut to it; a one-pixel picture reads nothing.
+    const tb_scan_plan outside{-50, 9999, 100000, 7, 1000000};
+    CHECK_EQ(tb_scan(&image, nullptr, &outside, r, 1, &count, text, 8), TB_NOT_FOUND);
+    CHECK_EQ(count, 0);
 }
 
 TEST_MAIN()

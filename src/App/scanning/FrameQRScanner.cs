@@ -6,8 +6,9 @@ namespace Tarvex.App.Scanning;
 
 /// <summary>
 /// What the frame-by-frame scanners share: while <see cref="isPlaying"/> is on, every frame's picture becomes a
-/// luminance image (the blue channel, top row first) that a worker decodes; the first success after arming is
-/// reported once, on the main thread, on the first frame after it.
+/// luminance image (top row first) that a worker decodes; the first success after arming is reported once, on the
+/// main thread, on the first frame after it. The image is the pixels' brightness, not one colour channel: a blue
+/// channel alone loses a code whose ink and paper differ in red and green only (yellow on white, red on black).
 /// </summary>
 public abstract class FrameQRScanner : Component
 {
@@ -65,6 +66,9 @@ public abstract class FrameQRScanner : Component
         }
     }
 
+    /// <summary>Brightness 0..255 as the decoder weighs it (0.299 R + 0.587 G + 0.114 B, in tenths of a thousandth).</summary>
+    internal static byte Luminance(Color32 p) => (byte)((306 * p.R + 601 * p.G + 117 * p.B + 512) >> 10);
+
     private void Capture(Texture2D picture)
     {
         W = picture.Width;
@@ -79,7 +83,7 @@ public abstract class FrameQRScanner : Component
         for (int i = H - 1; i >= 0; i--)
         {
             int row = i * W;
-            for (int j = 0; j < W; j++) targetbyte[z++] = orginalc[row + j].B;
+            for (int j = 0; j < W; j++) targetbyte[z++] = Luminance(orginalc[row + j]);
         }
         Jobs.Start(targetbyte, W, H, _frames.Return);
     }

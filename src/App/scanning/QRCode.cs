@@ -7,9 +7,12 @@ namespace Tarvex.App.Scanning;
 
 /// <summary>
 /// The scanner screen's camera and decoder. While its object is active the first camera runs, its picture fills
-/// the preview, and one whole frame is decoded every <see cref="m_delayTime"/> seconds, the first at once; every
-/// code read goes out on <see cref="QRDelegate.QREvent"/>, again on every tick while it stays in view (the
-/// listener closes the screen). Deactivating the object stops the camera and the decoding.
+/// the preview, and one whole frame is taken every <see cref="m_delayTime"/> seconds, the first at once, and
+/// scanned on a worker (<see cref="QRFrameScan"/>), so the window's frames never wait for the decoder; the code
+/// read goes out on <see cref="QRDelegate.QREvent"/> on the main thread, again on every tick while it stays in view
+/// (the listener closes the screen). A tick that finds the last scan still running takes no frame. With several
+/// codes in view the one nearest the aiming frame's centre is reported. Deactivating the object stops the camera
+/// and the decoding; a scan still running then reports nothing.
 /// </summary>
 public sealed class QRCode : Component
 {
@@ -41,6 +44,25 @@ public sealed class QRCode : Component
     /// <summary>Mean brightness (0..255) of the last frame decoded; -1 before the first. The dark-picture hint reads it.</summary>
     public float LastBrightness { get; private set; } = -1;
 
+    /// <summary>
+    /// Runs one scan off the main thread; tests swap in a runner of their own. A task already complete when the
+    /// tick ends is delivered in that tick.
+    /// </summary>
+    internal Func<Func<ScanOutcome>, Task<ScanOutcome>> RunScan { get; set; } =
+        work => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+
+    /// <summary>Ticks that found the last scan still running and took no frame.</summary>
+    internal long SkippedTicks { get; private set; }
+
+    /// <summary>The budget given to the last scan started.</summary>
+    internal TimeSpan LastBudget { get; private set; }
+
+    private bool _scanning;
+    private int _opening;
+    private long _lastPictures = -1;
+    private double _lastTickTime;
+    private double _cameraRate;
+
     protected override void OnCreate()
     {
         INS = this;
@@ -50,6 +72,8 @@ public sealed class QRCode : Component
     protected override void OnEnable()
     {
         LastBrightness = -1;
+        _lastPictures = -1;
+        _cameraRate = 0;
         IReadOnlyList<CameraDevice> devices = CameraTexture.Devices(Scene);
         if (devices.Count == 0)
         {
@@ -75,34 +99,89 @@ public sealed class QRCode : Component
         // Stopping also releases the device; every opening makes a camera of its own.
         m_webCameraTexture?.Stop();
         QRresult = "";
+        // A scan still running belongs to this opening; what it finds must not come out of the next one.
+        _opening++;
     }
 
     public void QRActive() => Object.SetActive(true);
 
     public void QRUnActive() => Object.SetActive(false);
 
-    /// <summary>One capture-and-decode step; the repeating timer started on opening calls it.</summary>
+    /// <summary>
+    /// One capture-and-scan step; the repeating timer started on opening calls it. Takes the camera's current frame
+    /// and hands it to a scan off the main thread, unless the last scan is still running.
+    /// </summary>
     public void CheckQRCode()
     {
         CameraTexture? camera = m_webCameraTexture;
         if (camera is null || camera.Width == 0) return;
+        MeasureCameraRate(camera);
+        if (_scanning)
+        {
+            SkippedTicks++;
+            return;
+        }
         int w = camera.Width, h = camera.Height;
+        // No scan is running, so no worker reads the array any more.
         if (m.Length != w * h) m = new Color32[w * h];
         camera.GetPixels32(m);
         LastBrightness = Brightness.Mean(m);
 
-        string? text;
-        try
+        Color32[] pixels = m;
+        BarcodeReader reader = m_barcodeRender;
+        TimeSpan budget = QRFrameScan.Budget(_cameraRate > 0 ? _cameraRate : camera.RequestedFrameRate, m_delayTime);
+        LastBudget = budget;
+        int opening = _opening;
+        _scanning = true;
+        Task<ScanOutcome> scan = RunScan(() =>
         {
-            text = m_barcodeRender.Decode(m, w, h, RowOrder.BottomFirst);
+            try
+            {
+                return new ScanOutcome(QRFrameScan.Scan(reader, pixels, w, h, budget).Chosen, null);
+            }
+            catch (BarcodeException e)
+            {
+                return new ScanOutcome(null, e.Message);
+            }
+        });
+        if (scan.IsCompleted) Deliver(opening, scan);
+        else
+        {
+            MainThreadQueue main = Scene.MainThread;
+            scan.ContinueWith(t => main.Post(() => Deliver(opening, t)), TaskScheduler.Default);
         }
-        catch (BarcodeException e)
+    }
+
+    // The camera's delivered rate, from the pictures it made between two ticks: the scan's budget follows it.
+    private void MeasureCameraRate(CameraTexture camera)
+    {
+        double now = Scene.Time.RealTime;
+        long pictures = camera.PictureCount;
+        if (_lastPictures >= 0 && now > _lastTickTime && pictures > _lastPictures)
+            _cameraRate = (pictures - _lastPictures) / (now - _lastTickTime);
+        _lastPictures = pictures;
+        _lastTickTime = now;
+    }
+
+    private void Deliver(int opening, Task<ScanOutcome> scan)
+    {
+        _scanning = false;
+        if (opening != _opening) return;
+        ScanOutcome outcome;
+        if (scan.IsCompletedSuccessfully) outcome = scan.Result;
+        else
         {
-            Log.Warning("the code reader failed on this frame: " + e.Message);
+            Log.Warning("the code reader failed on this frame: " + (scan.Exception?.GetBaseException().Message ?? "cancelled"));
             return;
         }
-        if (text is null) return;
+        if (outcome.Error is not null)
+        {
+            Log.Warning("the code reader failed on this frame: " + outcome.Error);
+            return;
+        }
+        if (outcome.Code is not { } code) return;
 
+        string text = code.Text;
         Log.Info("b" + Redact.Tokens(text));
         QRresult = text;
         Log.Info("a");
@@ -116,3 +195,6 @@ public sealed class QRCode : Component
             m_cameraTexture.Texture = picture;
     }
 }
+
+/// <summary>What one scan hands back to the main thread: the code to report (or none), or the decoder's failure.</summary>
+internal sealed record ScanOutcome(BarcodeResult? Code, string? Error);

@@ -9,7 +9,7 @@ namespace Tarvex.Packages.Barcode;
 internal static unsafe partial class BarcodeNative
 {
     public const string Library = "tarvex_barcode";
-    public const int ApiVersion = 1;
+    public const int ApiVersion = 2;
 
     public const int Ok = 0;
     public const int NotFound = 1;
@@ -34,6 +34,9 @@ internal static unsafe partial class BarcodeNative
 
     [LibraryImport(Library, EntryPoint = "tb_decode")]
     public static partial int Decode(in TbImage image, in TbOptions options, out TbResult result, byte* text, int capacity);
+
+    [LibraryImport(Library, EntryPoint = "tb_scan")]
+    public static partial int Scan(in TbImage image, in TbOptions options, TbScanPlan* plan, TbResult* results, int capacity, out int count, byte* text, int textCapacity);
 
     [LibraryImport(Library, EntryPoint = "tb_encode", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int Encode(int format, string text, int eccLevel, int margin, byte* modules, int capacity, out int width, out int height);
@@ -87,4 +90,17 @@ internal struct TbResult
     public TbPoint Corner1;
     public TbPoint Corner2;
     public TbPoint Corner3;
+    public int TextOffset;
+    public int Pass;
+}
+
+/// <summary>tb_scan_plan.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct TbScanPlan
+{
+    public int AimX;
+    public int AimY;
+    public int AimWidth;
+    public int AimHeight;
+    public int BudgetMicroseconds;
 }

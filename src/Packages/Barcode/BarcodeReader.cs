@@ -7,8 +7,8 @@ using Tarvex.Engine.Ui;
 namespace Tarvex.Packages.Barcode;
 
 /// <summary>
-/// Reads one code from a picture: 32-bit colour pixels for the scanner screen, 8-bit luminance for the
-/// frame-by-frame scanner. Keeps no state between calls, so one reader may serve several threads at once.
+/// Reads codes from a picture: one, or every code of a camera frame in a scan (<see cref="Scan"/>), from 32-bit
+/// colour pixels for the scanner screen or 8-bit luminance for the frame-by-frame scanner. Keeps no state between calls, so one reader may serve several threads at once.
 /// A picture with no readable code gives null; a picture of 0 x 0 pixels (a camera before its first frame) too.
 /// </summary>
 public sealed class BarcodeReader
@@ -43,7 +43,80 @@ public sealed class BarcodeReader
     public BarcodeResult? ReadLuminance(ReadOnlySpan<byte> luminance, int width, int height, RowOrder rows = RowOrder.TopFirst, int rotation = 0) =>
         Read(luminance, width, height, BarcodeNative.PixelsLuminance, 1, rows, rotation);
 
-    private unsafe BarcodeResult? Read(ReadOnlySpan<byte> bytes, int width, int height, int pixelFormat, int pixelSize, RowOrder rows, int rotation)
+    /// <summary>
+    /// Every code in a camera frame (up to <see cref="MaxCodes"/>), found in passes from cheap to dear as
+    /// <paramref name="plan"/> allows; the order is the order in which they were found. Empty when there is none.
+    /// </summary>
+    public IReadOnlyList<BarcodeResult> Scan(ReadOnlySpan<Color32> pixels, int width, int height, RowOrder rows, ScanPlan plan) =>
+        ScanBytes(MemoryMarshal.AsBytes(pixels), width, height, BarcodeNative.PixelsRgba, 4, rows, plan);
+
+    /// <summary>As <see cref="Scan"/> over a luminance picture (no colour-channel pass).</summary>
+    public IReadOnlyList<BarcodeResult> ScanLuminance(ReadOnlySpan<byte> luminance, int width, int height, RowOrder rows, ScanPlan plan) =>
+        ScanBytes(luminance, width, height, BarcodeNative.PixelsLuminance, 1, rows, plan);
+
+    /// <summary>
+    /// Every code the decoder library reads by itself in one plain look at the picture (its own pyramid of smaller
+    /// copies, none of the scan's passes; <see cref="BarcodeOptions.Reduce"/> and <see cref="BarcodeOptions.TryInvert"/>
+    /// are not used). What the library gives without us, for comparing.
+    /// </summary>
+    public IReadOnlyList<BarcodeResult> ReadAllPlain(ReadOnlySpan<Color32> pixels, int width, int height, RowOrder rows) =>
+        ScanBytes(MemoryMarshal.AsBytes(pixels), width, height, BarcodeNative.PixelsRgba, 4, rows, null);
+
+    /// <summary>The most codes one scan reports.</summary>
+    public const int MaxCodes = 64;
+
+    private unsafe IReadOnlyList<BarcodeResult> ScanBytes(ReadOnlySpan<byte> bytes, int width, int height, int pixelFormat, int pixelSize, RowOrder rows, ScanPlan? plan)
+    {
+        Check(bytes, width, height, pixelSize, rows, 0);
+        if (width == 0 || height == 0) return [];
+        if (plan is { } p && (p.Budget < TimeSpan.Zero || p.Budget.TotalMicroseconds > int.MaxValue))
+            throw new ArgumentOutOfRangeException(nameof(plan), p.Budget, "a scan's budget is 0 or more, under 35 minutes");
+        var nativePlan = plan is { } q
+            ? new TbScanPlan { AimX = q.AimX, AimY = q.AimY, AimWidth = q.AimWidth, AimHeight = q.AimHeight, BudgetMicroseconds = (int)q.Budget.TotalMicroseconds }
+            : default;
+        var results = new TbResult[MaxCodes];
+        fixed (byte* pixels = bytes)
+        fixed (TbResult* found = results)
+        {
+            var image = new TbImage { Pixels = pixels, Width = width, Height = height, Stride = width * pixelSize, PixelFormat = pixelFormat, RowOrder = (int)rows };
+            int capacity = FirstTextCapacity;
+            while (true)
+            {
+                byte[] text = ArrayPool<byte>.Shared.Rent(capacity);
+                try
+                {
+                    fixed (byte* t = text)
+                    {
+                        int status = BarcodeNative.Scan(image, _options, plan is null ? null : &nativePlan, found, results.Length, out int count, t, text.Length);
+                        switch (status)
+                        {
+                            case BarcodeNative.Ok:
+                                var list = new BarcodeResult[count];
+                                for (int i = 0; i < count; i++)
+                                    list[i] = ToResult(results[i], Encoding.UTF8.GetString(text, results[i].TextOffset, results[i].TextLength));
+                                return list;
+                            case BarcodeNative.NotFound:
+                                return [];
+                            case BarcodeNative.ErrBufferTooSmall:
+                                // Rare: more text than the first buffer holds. The second call scans again with room for it.
+                                capacity = results[count - 1].TextOffset + results[count - 1].TextLength + 1;
+                                continue;
+                            case BarcodeNative.ErrNoMemory:
+                                throw new OutOfMemoryException("the barcode decoder ran out of memory");
+                            default:
+                                throw new BarcodeException($"the barcode decoder failed: {BarcodeNative.Text(status)}");
+                        }
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(text);
+                }
+            }
+        }
+    }
+
+    private void Check(ReadOnlySpan<byte> bytes, int width, int height, int pixelSize, RowOrder rows, int rotation)
     {
         if (width < 0 || height < 0 || width > MaxSide || height > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"a picture is 0..{MaxSide} pixels a side, not {width} x {height}");
@@ -53,8 +126,13 @@ public sealed class BarcodeReader
         long needed = (long)width * height * pixelSize;
         if (bytes.Length < needed)
             throw new ArgumentException($"a {width} x {height} picture needs {needed} bytes; {bytes.Length} were given", nameof(bytes));
-        if (width == 0 || height == 0) return null;
         _ = s_checked.Value;
+    }
+
+    private unsafe BarcodeResult? Read(ReadOnlySpan<byte> bytes, int width, int height, int pixelFormat, int pixelSize, RowOrder rows, int rotation)
+    {
+        Check(bytes, width, height, pixelSize, rows, rotation);
+        if (width == 0 || height == 0) return null;
 
         fixed (byte* pixels = bytes)
         {
@@ -107,7 +185,8 @@ public sealed class BarcodeReader
         (BarcodeFormat)r.Format,
         [Point(r.Corner0), Point(r.Corner1), Point(r.Corner2), Point(r.Corner3)],
         r.Inverted != 0,
-        r.Orientation);
+        r.Orientation,
+        (ScanPass)r.Pass);
 
     private static Vector2 Point(TbPoint p) => new(p.X, p.Y);
 

@@ -67,11 +67,12 @@ public sealed class FrameScannerTests : IDisposable
     }
 
     [Fact]
-    public void The_luminance_image_is_the_blue_channel_with_the_top_row_first()
+    public void The_luminance_image_is_the_pixels_brightness_with_the_top_row_first()
     {
+        // Grey rows with a level per row: brightness equals the level whatever the channel weights.
         var picture = new Color32[W * H];
         for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++) picture[y * W + x] = new Color32(255, 0, (byte)(y % 251), 255);
+            for (int x = 0; x < W; x++) picture[y * W + x] = new Color32((byte)(y % 251), (byte)(y % 251), (byte)(y % 251), 255);
         _cameras.Show(picture, W, H);
         StartCamera();
         _scanner.Jobs.Decode = (_, _, _) => null;
@@ -81,6 +82,25 @@ public sealed class FrameScannerTests : IDisposable
         for (int y = 0; y < H; y += 37) Assert.Equal((byte)(y % 251), _scanner.targetbyte[y * W + 5]);
         // orginalc keeps the engine's order: bottom row first.
         Assert.Equal((byte)((H - 1) % 251), _scanner.orginalc[0].B);
+    }
+
+    public static TheoryData<string, Color32, Color32> ColourPairs => new()
+    {
+        // Ink and paper with the same blue: a blue channel alone sees a blank card.
+        { "blue on cream", new Color32(40, 40, 200, 255), new Color32(250, 240, 200, 255) },
+        { "orange on black", new Color32(240, 140, 10, 255), new Color32(15, 15, 10, 255) },
+        { "dark blue on light grey", new Color32(20, 30, 120, 255), new Color32(220, 220, 220, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourPairs))]
+    public void A_coloured_code_is_read_whatever_channel_its_contrast_lies_in(string pair, Color32 ink, Color32 paper)
+    {
+        Color32[] grey = CodePicture.Draw("EQ-COLOUR-7", W, H, scale: 5, left: 30, top: 120);
+        _cameras.Show(grey.Select(p => p.R < 128 ? ink : paper).ToArray(), W, H);
+        StartCamera();
+        ScanOneFrame();
+        Assert.True(_reports.SequenceEqual(["EQ-COLOUR-7"]), pair);
     }
 
     [Fact]

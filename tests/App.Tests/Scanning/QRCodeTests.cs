@@ -29,6 +29,8 @@ public sealed class QRCodeTests : IDisposable
         _preview = _host.Scene.CreateObject("Preview", _screen).AddComponent<Image>();
         _qr = _screen.AddComponent<QRCode>();
         _qr.m_cameraTexture = _preview;
+        // Scans run to their end inside the tick here, so a test's frames are exact; the worker has its own tests.
+        _qr.RunScan = work => Task.FromResult(work());
         QRDelegate.QREvent += Record;
     }
 
@@ -165,6 +167,101 @@ public sealed class QRCodeTests : IDisposable
         _screen.SetActive(true);
         _host.StepFrames(1);
         Assert.Equal(dark, _qr.LastBrightness < DarkPictureHint.DarkBelow);
+    }
+
+    [Fact]
+    public void The_scan_runs_off_the_main_thread_and_its_code_is_raised_on_a_later_frame()
+    {
+        var gate = new ManualResetEventSlim();
+        int mainThread = Environment.CurrentManagedThreadId, scanThread = mainThread;
+        _qr.RunScan = work => Task.Run(() =>
+        {
+            gate.Wait();
+            scanThread = Environment.CurrentManagedThreadId;
+            return work();
+        });
+        ShowCode();
+        _screen.SetActive(true);
+        _host.StepFrames(3);
+        // The scan waits; the frames went on without it and the later ticks took no frame.
+        Assert.Empty(_raised);
+
+        gate.Set();
+        Assert.True(_host.StepUntil(() => _raised.Count > 0, maxFrames: 100_000));
+        Assert.Equal([Equipment], _raised);
+        Assert.NotEqual(mainThread, scanThread);
+    }
+
+    [Fact]
+    public void A_tick_that_finds_the_last_scan_running_takes_no_frame()
+    {
+        var pending = new TaskCompletionSource<ScanOutcome>();
+        int started = 0;
+        _qr.RunScan = _ =>
+        {
+            started++;
+            return pending.Task;
+        };
+        ShowCode();
+        _screen.SetActive(true);
+        _host.StepSeconds(1);
+        Assert.Equal(1, started);
+        Assert.Equal(5, _qr.SkippedTicks);
+
+        pending.SetResult(new ScanOutcome(null, null));
+        _host.StepFrames(1);
+        _qr.RunScan = work => Task.FromResult(work());
+        _host.StepSeconds(0.2);
+        Assert.Equal([Equipment], _raised);
+    }
+
+    [Fact]
+    public async Task A_scan_that_ends_after_the_screen_closed_raises_nothing_and_leaves_the_result_empty()
+    {
+        var gate = new ManualResetEventSlim();
+        Task? scan = null;
+        _qr.RunScan = work => (Task<ScanOutcome>)(scan = Task.Run(() =>
+        {
+            gate.Wait();
+            return work();
+        }));
+        ShowCode();
+        _screen.SetActive(true);
+        _host.StepFrames(1);
+        _screen.SetActive(false);
+        gate.Set();
+        await scan!;
+        _host.StepFrames(3);
+
+        Assert.Empty(_raised);
+        Assert.Equal("", _qr.QRResult_);
+    }
+
+    [Fact]
+    public void With_several_codes_in_view_the_one_nearest_the_aiming_frame_is_raised()
+    {
+        // Two codes side by side at the height of the aiming frame's centre; the aim is the middle of the picture.
+        const int w = 600, h = 1300;
+        (System.Numerics.Vector2 aim, _) = QRFrameScan.AimInPicture(w, h);
+        Color32[] left = CodePicture.Draw("EQ-LEFT-01", w, h, scale: 5, left: 10, top: (int)aim.Y - 80);
+        Color32[] right = CodePicture.Draw("EQ-RIGHT-02", w, h, scale: 5, left: (int)aim.X + 30, top: (int)aim.Y - 80);
+        var both = new Color32[w * h];
+        for (int i = 0; i < both.Length; i++) both[i] = left[i].R < right[i].R ? left[i] : right[i];
+        _cameras.Show(both, w, h);
+
+        _screen.SetActive(true);
+        _host.StepFrames(1);
+        Assert.Equal(["EQ-RIGHT-02"], _raised);
+    }
+
+    [Fact]
+    public void The_scan_budget_follows_the_cameras_delivered_frame_rate()
+    {
+        ShowCode();
+        _screen.SetActive(true);
+        _host.StepFrames(1);
+        // Before the camera has shown a rate, its requested 60 a second: three quarters of a frame, under the cap.
+        Assert.Equal(QRFrameScan.Budget(60, _qr.m_delayTime), _qr.LastBudget);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class ScannerLayoutTests : IDisposable
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>().Stretch();
         _qr = ScannerLayout.Build(_host.Scene, canvas);
+        // Each scan ends inside its tick, so the frames below are exact.
+        _qr.RunScan = work => Task.FromResult(work());
     }
 
     public void Dispose() => _host.Dispose();

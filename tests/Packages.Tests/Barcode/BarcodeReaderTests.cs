@@ -14,6 +14,7 @@ public sealed class BarcodeReaderTests
         { typeof(TbImage), "tb_image" },
         { typeof(TbOptions), "tb_options" },
         { typeof(TbResult), "tb_result" },
+        { typeof(TbScanPlan), "tb_scan_plan" },
     };
 
     [Theory]
@@ -118,6 +119,74 @@ public sealed class BarcodeReaderTests
         Parallel.For(0, texts.Length, i => read[i] = reader.Decode(pictures[i], w, h, RowOrder.TopFirst));
 
         Assert.Equal(texts, read);
+    }
+
+    private static readonly ScanPlan Generous = ScanPlan.Centre(TimeSpan.FromSeconds(1));
+
+    /// <summary>Codes drawn side by side on one white picture, top row first, each at its own left edge.</summary>
+    private static Color32[] Sheet(int w, int h, params (string Text, int Left)[] codes)
+    {
+        var sheet = new Color32[w * h];
+        Array.Fill(sheet, Color32.White);
+        foreach ((string text, int left) in codes)
+        {
+            Color32[] one = CodePicture.Draw(text, w, h, scale: 4, left: left, top: 40);
+            for (int i = 0; i < sheet.Length; i++)
+                if (one[i].R == 0) sheet[i] = one[i];
+        }
+        return sheet;
+    }
+
+    [Fact]
+    public void AScanGivesEveryCodeInTheFrameWithItsPlaceInTheUprightPicture()
+    {
+        const int w = 900, h = 300;
+        Color32[] upright = Sheet(w, h, ("EQ-ONE-1", 10), ("https://h5.example.com/#/rent?id=EQ-2", 300), ("设备 三", 640));
+        IReadOnlyList<BarcodeResult> codes = new BarcodeReader().Scan(CodePicture.FlipRows(upright, w, h), w, h, RowOrder.BottomFirst, Generous);
+
+        Assert.Equal(["EQ-ONE-1", "https://h5.example.com/#/rent?id=EQ-2", "设备 三"], codes.OrderBy(c => c.Centre.X).Select(c => c.Text));
+        Assert.All(codes, c => Assert.InRange(c.Centre.Y, 40, 200));
+        Assert.All(codes, c => Assert.Equal(ScanPass.Full, c.Pass));
+        // zxing-cpp by itself reads the same three here.
+        Assert.Equal(3, new BarcodeReader().ReadAllPlain(upright, w, h, RowOrder.TopFirst).Count);
+    }
+
+    [Fact]
+    public void AScanWhoseTextsOutgrowTheFirstBufferAsksAgainWithRoomForThem()
+    {
+        // Three codes of about 1500 bytes each: more than the 4096 bytes the first call offers.
+        string[] texts = new[] { "A", "B", "C" }.Select(t => t + new string('x', 1500)).ToArray();
+        const int w = 1800, h = 900;
+        var sheet = new Color32[w * h];
+        Array.Fill(sheet, Color32.White);
+        for (int k = 0; k < texts.Length; k++)
+        {
+            Color32[] one = CodePicture.Draw(texts[k], w, h, scale: 3, left: 10 + 600 * k, top: 200);
+            for (int i = 0; i < sheet.Length; i++)
+                if (one[i].R == 0) sheet[i] = one[i];
+        }
+        IReadOnlyList<BarcodeResult> codes = new BarcodeReader().Scan(sheet, w, h, RowOrder.TopFirst, Generous);
+        Assert.Equal(texts, codes.Select(c => c.Text).Order());
+    }
+
+    [Fact]
+    public void AScanFindsLightOnDarkCodesThatTheLibraryAloneMisses()
+    {
+        const int w = 300, h = 300;
+        Color32[] pixels = CodePicture.Draw(Equipment, w, h, scale: 6, left: 20, top: 20, inverted: true);
+        BarcodeResult code = Assert.Single(new BarcodeReader().Scan(pixels, w, h, RowOrder.TopFirst, Generous));
+        Assert.True(code.Inverted);
+        Assert.Equal(ScanPass.Inverted, code.Pass);
+        Assert.Empty(new BarcodeReader().ReadAllPlain(pixels, w, h, RowOrder.TopFirst));
+        Assert.Empty(new BarcodeReader().Scan([], 0, 0, RowOrder.TopFirst, Generous));
+    }
+
+    [Fact]
+    public void AScanBudgetBelowNothingIsACallerError()
+    {
+        var reader = new BarcodeReader();
+        Assert.Throws<ArgumentOutOfRangeException>(() => reader.Scan(new Color32[4], 2, 2, RowOrder.TopFirst, ScanPlan.Centre(TimeSpan.FromMilliseconds(-1))));
+        Assert.ThrowsAny<ArgumentException>(() => reader.Scan(new Color32[3], 2, 2, RowOrder.TopFirst, Generous));
     }
 
     [Fact]
