@@ -111,7 +111,7 @@ static Result Measure(string appDir, string build, Scenario scenario, int second
     double wall = (last.Time - first.Time).TotalSeconds;
     double scripted = ScriptSeconds(log);
     long frames = Number(log, @"window: (\d+) frames") ?? 0;
-    long drawn = Number(log, @"(\d+) of the frames drawn") ?? frames;
+    long drawn = Number(log, @"(\d+) frames drawn") ?? frames;
     long? shown = Number(log, @"viewer shown (\d+) volumetric frames");
     return new Result(scenario.Name, build,
         App: 100 * (last.App - first.App) / wall,

@@ -28,17 +28,17 @@ internal sealed class FrameStats
     }
 
     /// <summary>
-    /// "work 1.30 ms a frame on average (scene and layout 0.10; 25 of the frames drawn, drawing and buffer swap
-    /// 3.60 each), slowest 9.0 ms".
+    /// "work 1.30 ms a frame on average (scene and layout 0.10, drawing and buffer swap 1.20), slowest 9.0 ms; 25 frames
+    /// drawn, 3.60 ms each": the averages over all frames, then what a drawn frame's drawing cost.
     /// </summary>
     public string Summary()
     {
         double frames = Math.Max(1, Frames);
         double scene = Milliseconds(_sceneTicks) / frames;
-        double work = Milliseconds(_sceneTicks + _drawTicks) / frames;
-        double draw = Milliseconds(_drawTicks) / Math.Max(1, Drawn);
+        double draw = Milliseconds(_drawTicks) / frames;
+        double each = Milliseconds(_drawTicks) / Math.Max(1, Drawn);
         return FormattableString.Invariant(
-            $"work {work:0.00} ms a frame on average (scene and layout {scene:0.00}; {Drawn} of the frames drawn, drawing and buffer swap {draw:0.00} each), slowest {Milliseconds(_slowestTicks):0.0} ms");
+            $"work {scene + draw:0.00} ms a frame on average (scene and layout {scene:0.00}, drawing and buffer swap {draw:0.00}), slowest {Milliseconds(_slowestTicks):0.0} ms; {Drawn} frames drawn, {each:0.00} ms each");
     }
 
     private static double Milliseconds(long ticks) => TimeSpan.FromTicks(ticks).TotalMilliseconds;
