@@ -42,7 +42,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly long _started = Stopwatch.GetTimestamp();
     private bool _everFocused;
     private bool _wasFocused;
-    private bool _wasMinimized;
+    private bool _minimized;
     private long _loopFrames;
     private string? _stopReason;
     private bool _disposed;
@@ -267,7 +267,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Record();
         long drawStart = Stopwatch.GetTimestamp();
         // A screenshot, or a camera's read-back, takes the picture of this very frame.
-        bool draw = screenshot is not null || _readback.PendingCount > 0 || !_wasMinimized && _gate.NeedsDraw(screen, _atlas.BuildCount, clock);
+        bool draw = screenshot is not null || _readback.PendingCount > 0 || !_minimized && _gate.NeedsDraw(screen, _atlas.BuildCount, clock);
         bool saved = true;
         if (draw)
         {
@@ -353,9 +353,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
         // A window coming back may have lost its picture to whatever covered it.
-        if (focused && !_wasFocused || !minimized && _wasMinimized) _gate.Invalidate();
+        if (focused && !_wasFocused || !minimized && _minimized) _gate.Invalidate();
         _wasFocused = focused;
-        _wasMinimized = minimized;
+        _minimized = minimized;
         // A window that never had the focus (Xvfb without a window manager) is not a paused one.
         _everFocused |= focused;
         bool paused = minimized || _options.PauseOnFocusLoss && _everFocused && !focused;

@@ -10,9 +10,9 @@ using Shader = Raylib_cs.Shader;
 namespace Tarvex.Engine.Desktop.Drawing;
 
 /// <summary>
-/// Draws the scene's mesh renderers through the first active camera (see <see cref="MeshScene"/>), under the widgets. Each mesh has its own
-/// device buffers, rewritten in place when its version moves and its data still fits, and drawn with 32-bit indices
-/// whatever the mesh's own format. Without a camera nothing is drawn.
+/// Draws the scene's mesh renderers through the first active camera (as <see cref="MeshScene"/> found them), under
+/// the widgets. Each mesh has its own device buffers, rewritten in place when its version moves and its data still
+/// fits, and drawn with 32-bit indices whatever the mesh's own format. Without a camera nothing is drawn.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
