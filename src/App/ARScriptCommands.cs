@@ -18,19 +18,20 @@ internal static class ARScriptCommands
     public static void Register(DesktopHostOptions options)
     {
         // The page's "openAR" message, as if the page had sent it.
-        options.Commands.Register("open-ar", _ => UniWebController.instance?.OnMessage(WebViewMessage.Parse("app:?action=openAR")));
+        options.Commands.Register("open-ar", _ => UniWebController.instance?.OnMessage(WebViewMessage.Parse("app:?action=openAR")),
+            "open-ar                    show the AR view, as the page's \"openAR\" does");
         // The marker tray's two ways, by chapter id: "pin 1003", "unpin 1003".
-        options.Commands.Register("pin", id => Camera()?.tracker?.Pin(id.Trim()));
-        options.Commands.Register("unpin", id => Camera()?.tracker?.Unpin(id.Trim()));
+        options.Commands.Register("pin", id => Camera()?.tracker?.Pin(id.Trim()), "pin <chapter id>           bring a chapter's marker into view (the marker tray)");
+        options.Commands.Register("unpin", id => Camera()?.tracker?.Unpin(id.Trim()), "unpin <chapter id>         take a chapter's marker out of view again");
         options.Commands.Register("cancel-download", _ =>
         {
             if (ARModuleManager.instance is { } m) m.StopDownload(m.path);
-        });
+        }, "cancel-download            stop the chapter download under way");
         // Written whole under its name, so a test that watches for the file never reads half of it.
         options.Commands.Register("ar-state", path =>
         {
             if (ARModuleManager.instance is { } m) AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(State(m)));
-        });
+        }, "ar-state <file>            write the AR view's state (chapter, modules, download, markers, model, sound) as name=value pairs");
     }
 
     private static ARCameraCtrl? Camera() => ARModuleManager.instance?.ARModule?.GetComponent<ARCameraCtrl>();

@@ -22,6 +22,7 @@ public static class Program
         {
             Console.WriteLine(DesktopArguments.Help);
             Console.WriteLine(SettingsHelp);
+            Console.Write(CommandsHelp());
             return ExitCodes.Ok;
         }
         if (arguments.Errors.Count > 0)
@@ -85,7 +86,7 @@ public static class Program
 
         try
         {
-            RegisterScriptCommands(options, server);
+            RegisterScriptCommands(options, server.Sandbox);
             return DesktopHost.Run(options, MainScene.Build);
         }
         finally
@@ -114,15 +115,27 @@ public static class Program
           Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
           Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)
           Requests:MaxAnswerBytes         largest API answer taken, after decompression (default 4194304)
-        An unknown section, an empty value or an option without a value stops the app with a message naming it.
           Permissions:Camera    allow | deny: answer the camera question without the dialog (automation);
                                 ask: show the dialog even when an answer is remembered (default: ask once)
+        An unknown section, an empty value or an option without a value stops the app with a message naming it.
         """;
 
-    /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
-    private static void RegisterScriptCommands(DesktopHostOptions options, ServerEnvironment server)
+    /// <summary>The commands a script's "run" step reaches, from the registrations themselves so the list cannot go stale.</summary>
+    private static string CommandsHelp()
     {
-        options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text));
+        var app = new DesktopHostOptions();
+        RegisterScriptCommands(app, sandbox: null, forHelp: true);
+        var viewer = new DesktopHostOptions();
+        ViewerCommands.Register(viewer.Commands, () => null);
+        return "Script commands (a step \"run <command> [text]\" of a --script):\n" + app.Commands.Describe()
+            + "In the viewer (--play):\n" + viewer.Commands.Describe();
+    }
+
+    /// <summary>What end-to-end scripts may ask of the app beyond clicks and typing.</summary>
+    /// <param name="forHelp">Register every command, those that need the embedded sandbox too, only to list them.</param>
+    private static void RegisterScriptCommands(DesktopHostOptions options, Tarvex.Sandbox.SandboxServer? sandbox, bool forHelp = false)
+    {
+        options.Commands.Register("show-error", text => MessageBoxCtrl.Instance?.ShowError(text), "show-error <text>          show a message in the message box");
         WebScriptCommands.Register(options);
         // What the web page's "openCamera" asks for, with the title of the equipment page the scan is for.
         options.Commands.Register("open-scanner", title =>
@@ -130,18 +143,20 @@ public static class Program
             Log.Info("open-scanner " + title);
             if (UniWebController.instance is { } web) web.OnMessage(WebViewMessage.Parse("app:?action=openCamera&title=" + Uri.EscapeDataString(title.Trim())));
             else QRCode.INS?.QRActive();
-        });
+        }, "open-scanner <title>       show the scanner for an equipment page, as the page's \"openCamera\" does");
         ARScriptCommands.Register(options);
         // The logout the web application asks for with its "loginOut" message.
-        options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin());
+        options.Commands.Register("logout", _ => UIManager.instance?.OnEixtLogin(), "logout                     log out, as the page's \"loginOut\" does");
         // "type-inbox-code login 13800000001": types the newest code the embedded sandbox sent to that phone for that
         // purpose into the focused field, as a person reading the inbox page would. The code stays out of the log.
-        if (server.Sandbox is { } sandbox)
+        if (sandbox is not null || forHelp)
         {
-            options.Commands.Register("type-inbox-code", args => TypeInboxCode(sandbox, args));
+            options.Commands.Register("type-inbox-code", args => TypeInboxCode(sandbox!, args),
+                "type-inbox-code <purpose> <phone>  type the newest login or reset code the embedded sandbox sent to that phone");
             // "dev-page /dev/page/flood": loads one of the embedded sandbox's development pages in the web view. They
             // answer only with this run's key, which the sandbox in this process knows and a script cannot.
-            options.Commands.Register("dev-page", path => UniWebController.instance?.webView?.Load(sandbox.DevAddress(path.Trim())));
+            options.Commands.Register("dev-page", path => UniWebController.instance?.webView?.Load(sandbox!.DevAddress(path.Trim())),
+                "dev-page <path>            load one of the embedded sandbox's development pages (/dev/...) with this run's key");
         }
     }
 

@@ -32,9 +32,9 @@ internal static class WebScriptCommands
                 web.ShowWebCanvas();
                 web.OnOpenClick(url);
             }
-        });
+        }, "open-web [/?token=...]     open the entry page as start-up does, with the rest of the line added");
         // Runs a script in the page once (a click, a history step).
-        options.Commands.Register("page-do", script => UniWebController.instance?.webView?.EvaluateAsync(script));
+        options.Commands.Register("page-do", script => UniWebController.instance?.webView?.EvaluateAsync(script), "page-do <js>               run a script in the page");
         // Watches an expression in the page: it is evaluated again and again, and its latest value shows as
         // "page:<value>" on a label scripts can wait for, until the next page-eval replaces it.
         options.Commands.Register("page-eval", script =>
@@ -50,7 +50,7 @@ internal static class WebScriptCommands
                 view.Scene.Scheduler.After(0.1, Again);
             }), TaskScheduler.Default);
             Again();
-        });
+        }, "page-eval <js>             show the expression's latest value as a label \"page:<value>\" to wait for");
         // A tap at a fraction of the web view's width and height, through the window's own input path.
         options.Commands.Register("tap-page", where =>
         {
@@ -65,7 +65,7 @@ internal static class WebScriptCommands
             Vector2 screen = canvas.CanvasToScreen(new Vector2(r.X + r.Width * fx, r.YMax - r.Height * fy));
             view.Scene.Ui.Post(InputEvent.Down(screen));
             view.Scene.Ui.Post(InputEvent.Up(screen));
-        });
+        }, "tap-page <fx> <fy>         tap the page at fractions of the view's width and height");
         // A tap where the last page-eval's answer ("fx fy") says, so a script can tap a page element it measured.
         options.Commands.Register("tap-at-probe", _ =>
         {
@@ -73,11 +73,11 @@ internal static class WebScriptCommands
             string answer = Probe(view.Scene).Text;
             if (answer.StartsWith("page:", StringComparison.Ordinal) && options.Commands.TryGet("tap-page", out Action<string> tap))
                 tap(answer["page:".Length..]);
-        });
+        }, "tap-at-probe               tap where the last page-eval's answer (\"fx fy\") says");
         // Loads an address in the view as it is, without the controller's "http://" rule (a hostile page, a crash URL).
-        options.Commands.Register("web-load", url => UniWebController.instance?.webView?.Load(url.Trim()));
-        options.Commands.Register("scan-result", text => QRDelegate.Raise(text));
-        options.Commands.Register("kill-browser", _ => WebBrowser.KillForTest());
+        options.Commands.Register("web-load", url => UniWebController.instance?.webView?.Load(url.Trim()), "web-load <url>             load an address in the view as it is");
+        options.Commands.Register("scan-result", text => QRDelegate.Raise(text), "scan-result <text>         deliver a scanned code, as the scanner does");
+        options.Commands.Register("kill-browser", _ => WebBrowser.KillForTest(), "kill-browser               end the browser, which the view then starts again");
     }
 
     private static Label Probe(Scene scene)

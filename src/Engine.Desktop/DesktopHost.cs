@@ -6,6 +6,7 @@ using Tarvex.Engine.Desktop.Drawing;
 using Tarvex.Engine.Desktop.Input;
 using Tarvex.Engine.Desktop.Scripting;
 using Tarvex.Engine.Desktop.Text;
+using Tarvex.Engine.Graphics;
 using Tarvex.Engine.Ui;
 
 namespace Tarvex.Engine.Desktop;
@@ -14,7 +15,9 @@ namespace Tarvex.Engine.Desktop;
 /// Runs a scene in a window. One frame: the real clock's delta (whole for real time, capped for scaled time, see
 /// <see cref="DesktopHostOptions.MaxFrameDelta"/>), window input to the scene, <see cref="Scene.RunFrame"/>,
 /// new characters into the font atlas, layout, preferences saved if changed, drawing up to the buffer swap, then the
-/// wait that holds the loop to <see cref="DesktopHostOptions.TargetFps"/>. Component errors are
+/// wait that holds the loop to <see cref="DesktopHostOptions.TargetFps"/>. Drawing and the swap, most of a frame's
+/// cost, are left out when the frame would draw just what the screen shows (see <see cref="RedrawGate"/>): the
+/// scene, its timers and its clock run on every frame. Component errors are
 /// logged and the window goes on. The window closes when the user closes it or the application quits; the scene
 /// is shut down, the preferences saved and the log closed either way.
 /// </summary>
@@ -22,7 +25,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 {
     private readonly DesktopHostOptions _options;
     private readonly GlyphAtlas _atlas;
-    private readonly UiRenderer _renderer;
+    private readonly UiRecorder _recorder;
+    private readonly DrawListPlayer _player;
+    private readonly MeshScene _meshScene = new();
+    private readonly RedrawGate _gate;
     private readonly GlGraphicsDevice _device = new();
     private readonly MeshDrawer _meshes;
     private readonly TextureCache _textures;
@@ -33,7 +39,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly Action<string> _requireGlyphs;
     private readonly FrameStats _stats = new();
     private long _lastTimestamp;
+    private readonly long _started = Stopwatch.GetTimestamp();
     private bool _everFocused;
+    private bool _wasFocused;
+    private bool _minimized;
+    private long _loopFrames;
     private string? _stopReason;
     private bool _disposed;
     private readonly Audio.RaylibAudioDevice _audio;
@@ -72,8 +82,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _requireGlyphs = text => _atlas.Require(text);
         _atlas.EnsureBuilt();
         var measurer = new AtlasTextMeasurer(_atlas);
-        _renderer = new UiRenderer(_atlas, measurer, _textures);
-        _background = UiRenderer.ToColor(options.Background, 1);
+        _recorder = new UiRecorder(measurer);
+        _player = new DrawListPlayer(_atlas, _textures);
+        _gate = new RedrawGate(options.RefreshUnchangedAfter);
+        _background = DrawListPlayer.ToColor(options.Background);
         Scene.Ui.TextMeasurer = measurer;
         Scene.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _audio = new Audio.RaylibAudioDevice();
@@ -248,16 +260,69 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Error("frame failed: " + e);
         }
         SavePreferences();
+        Vector2 screen = Scene.Ui.ScreenSize;
+        double clock = Stopwatch.GetElapsedTime(_started).TotalSeconds;
+        Record();
         long drawStart = Stopwatch.GetTimestamp();
+        // A screenshot, or a camera's read-back, takes the picture of this very frame.
+        bool draw = screenshot is not null || _readback.PendingCount > 0 || !_minimized && _gate.NeedsDraw(screen, _atlas.BuildCount, clock);
+        bool saved = true;
+        if (draw)
+        {
+            saved = Draw(screenshot);
+            _gate.Shown(screen, _atlas.BuildCount, clock);
+        }
+        else
+        {
+            // What the buffer swap would have done besides: the window's events, so input and closing still arrive.
+            Raylib.PollInputEvents();
+        }
+        // Released off-screen targets go whether or not frames are drawn.
+        if (++_loopFrames % 60 == 0) _device.EndFrame();
+        long swapped = Stopwatch.GetTimestamp();
+        _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks, draw);
+        if (_options.FrameObserver is { } observe)
+        {
+            FramePasses passes = Scene.LastPasses;
+            observe(new FrameSample(passes, drawStart - now - passes.Total, swapped - drawStart, GC.GetAllocatedBytesForCurrentThread() - allocated, draw));
+        }
+        Pace(now, draw);
+        if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
 
+        if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
+        return _stopReason is null;
+    }
+
+    /// <summary>Writes down what this frame would draw, for the gate to compare and for <see cref="Draw"/> to play.</summary>
+    private void Record()
+    {
+        _gate.BeginFrame();
+        try
+        {
+            _meshScene.Collect(Scene);
+            // Wheel and keys move the camera before the frame's 3D picture is described.
+            if (_meshScene.Camera?.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit, (float)Scene.Time.RealDelta);
+            _meshScene.Describe(_gate.Meshes, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _recorder.Record(Scene, _gate.Ui, _options.Background);
+        }
+        catch (Exception e)
+        {
+            // Drawn as far as it was recorded; the next frame tries again.
+            Log.Error("drawing failed: " + e);
+            _gate.Invalidate();
+        }
+    }
+
+    /// <summary>Draws the recorded frame and swaps it onto the screen; false when the screenshot could not be saved.</summary>
+    private bool Draw(string? screenshot)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_background);
         try
         {
-            _meshes.Draw(Scene);
-            _renderer.Draw(Scene);
+            _meshes.Draw(_meshScene, Scene.Time.RealTime);
+            _player.Play(_gate.Ui);
             _textures.EndFrame();
-            DrawBars();
         }
         catch (Exception e)
         {
@@ -266,55 +331,32 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         _readback.AfterDraw(Scene);
         bool saved = screenshot is null || Capture(screenshot);
         Raylib.EndDrawing();
-        long swapped = Stopwatch.GetTimestamp();
-        _stats.Add(Stopwatch.GetElapsedTime(now, drawStart).Ticks, Stopwatch.GetElapsedTime(drawStart, swapped).Ticks);
-        if (_options.FrameObserver is { } observe)
-        {
-            FramePasses passes = Scene.LastPasses;
-            observe(new FrameSample(passes, drawStart - now - passes.Total, swapped - drawStart, GC.GetAllocatedBytesForCurrentThread() - allocated));
-        }
-        Pace(now);
-        if (!saved) throw new IOException($"the screenshot could not be written to {screenshot}");
-
-        if (Scene.Services.Application.QuitRequested) _stopReason = "the application quit";
-        return _stopReason is null;
-    }
-
-    /// <summary>
-    /// Covers what lies beside the phone-shaped canvases of a wide window, so a widget placed past the canvas's
-    /// edge (a panel waiting to slide in) stays hidden there as it would on the phone.
-    /// </summary>
-    private void DrawBars()
-    {
-        IReadOnlyList<Canvas> canvases = Scene.Ui.Canvases;
-        if (canvases.Count == 0) return;
-        float left = float.MaxValue, right = float.MinValue;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            Rect area = canvases[i].ScreenArea;
-            left = MathF.Min(left, area.X);
-            right = MathF.Max(right, area.XMax);
-        }
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        int barLeft = (int)MathF.Floor(left), barRight = (int)MathF.Ceiling(right);
-        if (barLeft > 0) Raylib.DrawRectangle(0, 0, barLeft, height, _background);
-        if (barRight < width) Raylib.DrawRectangle(barRight, 0, width - barRight, height, _background);
+        return saved;
     }
 
     /// <summary>Waits out the rest of the frame that began at <paramref name="start"/>, holding the loop to the target rate.</summary>
-    private void Pace(long start)
+    private void Pace(long start, bool drawn)
     {
         if (_options.TargetFps <= 0) return;
         double left = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(start).TotalSeconds;
-        if (left > 0) Raylib.WaitTime(left);
+        if (left <= 0) return;
+        // Raylib's wait spins through its last part to hit the frame's end exactly; a frame that drew nothing has no
+        // picture to time, and the spin alone would cost more than the rest of an idle frame.
+        if (drawn) Raylib.WaitTime(left);
+        else Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void UpdatePause()
     {
         bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        // A window coming back may have lost its picture to whatever covered it.
+        if (focused && !_wasFocused || !minimized && _minimized) _gate.Invalidate();
+        _wasFocused = focused;
+        _minimized = minimized;
         // A window that never had the focus (Xvfb without a window manager) is not a paused one.
         _everFocused |= focused;
-        bool paused = Raylib.IsWindowMinimized() || _options.PauseOnFocusLoss && _everFocused && !focused;
+        bool paused = minimized || _options.PauseOnFocusLoss && _everFocused && !focused;
         Scene.SetApplicationPaused(paused);
     }
 

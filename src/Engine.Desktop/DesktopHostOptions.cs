@@ -62,6 +62,13 @@ public sealed class DesktopHostOptions
     /// <summary>Told every frame's cost after its buffer swap, on the main thread (benchmarks).</summary>
     public Action<FrameSample>? FrameObserver { get; set; }
 
+    /// <summary>
+    /// The longest the window goes without drawing while nothing changes. Frames that would draw what the screen
+    /// shows are skipped; this slow refresh repairs a window whose picture a window manager without a compositor
+    /// lost under another window (it asks for a redraw the window library does not pass on). Zero: never.
+    /// </summary>
+    public TimeSpan RefreshUnchangedAfter { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Pause the application when the window loses the focus (it always pauses when minimised).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 

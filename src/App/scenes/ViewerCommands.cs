@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tarvex.Engine;
 using Tarvex.Engine.Desktop;
+using Tarvex.Engine.Desktop.Scripting;
 using zenthra;
 
 namespace Tarvex.App.Scenes;
@@ -57,17 +58,20 @@ public static class ViewerCommands
     {
         Viewer? viewer = null;
         options.Title = "Tarvex viewer - " + Path.GetFileName(file);
-        options.Commands
-            .Register("viewer-speed", text => viewer?.Player.SetSpeed(float.Parse(text, CultureInfo.InvariantCulture)))
-            .Register("viewer-jump", text => viewer?.Player.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)))
-            .Register("viewer-state", path => { if (viewer is not null) File.WriteAllText(path, State(viewer)); })
-            .Register("viewer-pairs", path => { if (viewer is not null) File.WriteAllText(path, Pairs(viewer.Player.pairLog!)); })
-            .Register("viewer-clear-pairs", _ => viewer?.Player.pairLog?.Clear())
-            .Register("viewer-check-maps", path => { if (viewer is not null) File.WriteAllText(path, BakedMaps.Compare(viewer)); });
+        Register(options.Commands, () => viewer);
         int code = DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
         if (viewer?.Player.pairLog is { } log) Console.WriteLine($"viewer shown {log.Recorded} volumetric frames, {log.Mismatches().Count()} out of step");
         return code;
     }
+
+    /// <summary>The viewer's script commands, on the viewer <paramref name="viewer"/> answers once it is built.</summary>
+    public static void Register(ScriptCommands commands, Func<Viewer?> viewer) => commands
+        .Register("viewer-speed", text => viewer()?.Player.SetSpeed(float.Parse(text, CultureInfo.InvariantCulture)), "viewer-speed <factor>      play at that speed")
+        .Register("viewer-jump", text => viewer()?.Player.JumpFrame(int.Parse(text, CultureInfo.InvariantCulture)), "viewer-jump <frame>        jump to a frame")
+        .Register("viewer-state", path => { if (viewer() is { } v) File.WriteAllText(path, State(v)); }, "viewer-state <file>        write the player's state as name=value pairs")
+        .Register("viewer-pairs", path => { if (viewer() is { } v) File.WriteAllText(path, Pairs(v.Player.pairLog!)); }, "viewer-pairs <file>        write the log of shown video and mesh frames")
+        .Register("viewer-clear-pairs", _ => viewer()?.Player.pairLog?.Clear(), "viewer-clear-pairs         empty the log of shown frames")
+        .Register("viewer-check-maps", path => { if (viewer() is { } v) File.WriteAllText(path, BakedMaps.Compare(v)); }, "viewer-check-maps <file>   read the baked maps back and compare them with the mesh (--effects)");
 
     // One line of name=value pairs: what the counter says and what the shown frame really is.
     private static string State(Viewer v)

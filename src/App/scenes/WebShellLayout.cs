@@ -17,7 +17,9 @@ public static class WebShellLayout
     public static UniWebController Build(Scene scene, SceneObject canvas, SceneObject web, SceneObject scanner)
     {
         var page = web.AddComponent<Image>();
-        page.Color = Color32.White;
+        // Nothing until the page's first picture: the canvas background shows through, not a white flash while the
+        // browser starts (the view turns the image white as the first picture arrives).
+        page.Color = Color32.Clear;
         web.AddComponent<TouchSurface>();
         WebView view = web.GetComponent<WebView>() ?? web.AddComponent<WebView>();
 

@@ -17,8 +17,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
-        Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
+        IsReady = AlsaErrors.Quietly(static () =>
+        {
+            // Raylib's own line about a missing device would say again what the warning below says.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+        });
         if (!IsReady) Log.Warning("no audio device; sound is silent");
     }
 

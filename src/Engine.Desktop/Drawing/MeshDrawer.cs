@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarvex.Engine.Graphics;
-using Tarvex.Engine.Desktop.Input;
 using EngineCamera = Tarvex.Engine.Graphics.Camera;
 using EngineMesh = Tarvex.Engine.Graphics.Mesh;
 using EngineMeshRenderer = Tarvex.Engine.Graphics.MeshRenderer;
@@ -11,9 +10,9 @@ using Shader = Raylib_cs.Shader;
 namespace Tarvex.Engine.Desktop.Drawing;
 
 /// <summary>
-/// Draws the scene's mesh renderers through the first active camera, under the widgets. Each mesh has its own
-/// device buffers, rewritten in place when its version moves and its data still fits, and drawn with 32-bit indices
-/// whatever the mesh's own format. Without a camera nothing is drawn.
+/// Draws the scene's mesh renderers through the first active camera (as <see cref="MeshScene"/> found them), under
+/// the widgets. Each mesh has its own device buffers, rewritten in place when its version moves and its data still
+/// fits, and drawn with 32-bit indices whatever the mesh's own format. Without a camera nothing is drawn.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
@@ -22,9 +21,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _expired = new();
-    private readonly List<EngineMeshRenderer> _renderers = new();
-    private readonly List<Component> _found = new();
-    private readonly List<ParticleCloud> _clouds = new();
     private readonly TextureCache _textures;
     private readonly GlGraphicsDevice _device;
     private Shader _shader;
@@ -50,19 +46,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _textures = textures;
     }
 
-    public void Draw(Scene scene)
+    /// <summary>Draws what <paramref name="scene"/> collected this frame, through its camera.</summary>
+    public void Draw(MeshScene scene, double now)
     {
         _frame++;
-        EngineCamera? camera = Collect(scene);
-        if (camera is not null && (_ready || Prepare()))
+        if (scene.Camera is { } camera && (_ready || Prepare()))
         {
-            if (camera.GetComponent<OrbitCamera>() is { IsActiveAndEnabled: true } orbit) OrbitInput.Apply(orbit);
             if (camera.Background is { } background) DrawBackground(camera, background);
-            if (_renderers.Count > 0 || _clouds.Count > 0) DrawRenderers(camera, scene.Time.RealTime);
+            if (scene.Renderers.Count > 0 || scene.Clouds.Count > 0) DrawRenderers(camera, scene, now);
         }
-        if (_frame % 60 != 0) return;
-        FreeUnused();
-        _device.EndFrame();
+        if (_frame % 60 == 0) FreeUnused();
     }
 
     public void Dispose()
@@ -73,27 +66,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_particles);
         Rlgl.UnloadVertexArray(_emptyVao);
-    }
-
-    // One walk of the scene a frame: the first active camera, and the renderers and particle clouds to draw.
-    private EngineCamera? Collect(Scene scene)
-    {
-        _found.Clear();
-        _renderers.Clear();
-        _clouds.Clear();
-        IReadOnlyList<SceneObject> roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_found);
-        EngineCamera? camera = null;
-        foreach (Component c in _found)
-        {
-            switch (c)
-            {
-                case EngineCamera candidate when camera is null && candidate.IsActiveAndEnabled: camera = candidate; break;
-                case EngineMeshRenderer renderer: _renderers.Add(renderer); break;
-                case ParticleCloud cloud: _clouds.Add(cloud); break;
-            }
-        }
-        return camera;
     }
 
     private bool Prepare()
@@ -142,7 +114,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawRenderers(EngineCamera camera, double now)
+    private void DrawRenderers(EngineCamera camera, MeshScene scene, double now)
     {
         Matrix4x4 viewProjection = camera.ViewProjectionFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -153,10 +125,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Rlgl.EnableShader(_shader.Id);
         Vector3 light = LightDirection;
         Rlgl.SetUniform(_light, &light, (int)ShaderUniformDataType.Vec3, 1);
-        foreach (EngineMeshRenderer renderer in _renderers)
+        foreach (EngineMeshRenderer renderer in scene.Renderers)
         {
-            if (!renderer.IsActiveAndEnabled) continue;
-            if (renderer.GetComponent<MeshFilter>()?.Mesh is not { IsDestroyed: false } mesh) continue;
+            if (MeshScene.DrawnMesh(renderer) is not { } mesh) continue;
             GpuMesh? gpu = Gpu(mesh);
             if (gpu is null || gpu.IndexCount == 0) continue;
             Material? material = renderer.SharedMaterial;
@@ -185,7 +156,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
         }
         Rlgl.DisableShader();
-        foreach (ParticleCloud cloud in _clouds) DrawCloud(cloud, viewProjection, now);
+        foreach (ParticleCloud cloud in scene.Clouds) DrawCloud(cloud, viewProjection, now);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }

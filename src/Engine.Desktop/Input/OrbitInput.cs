@@ -12,12 +12,13 @@ internal static class OrbitInput
     private const float KeyRadiansPerSecond = 1.5f;
     private const float WheelStep = 1.1f;
 
-    public static void Apply(OrbitCamera orbit)
+    /// <param name="seconds">The frame's real time, so a held key turns the camera at the same speed whatever the frame rate.</param>
+    public static void Apply(OrbitCamera orbit, float seconds)
     {
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) orbit.Zoom(MathF.Pow(WheelStep, wheel));
         if (orbit.Scene.Ui.Focused is not null) return;
-        float step = KeyRadiansPerSecond * Raylib.GetFrameTime();
+        float step = KeyRadiansPerSecond * seconds;
         float yaw = (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0);
         float pitch = (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
         if (yaw != 0 || pitch != 0) orbit.Orbit(yaw * step, pitch * step);

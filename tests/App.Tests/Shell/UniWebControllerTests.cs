@@ -70,6 +70,21 @@ public sealed class UniWebControllerTests : IDisposable
     private string? LastLoad => _page.Loads.Count > 0 ? _page.Loads[^1] : null;
 
     [Fact]
+    public void Until_the_first_page_picture_the_view_lets_the_app_background_show_then_shows_the_picture()
+    {
+        Image page = _web.webView!.Object.GetComponent<Image>()!;
+        Assert.True(WebShown);
+        // A white box here was a white flash on every start while the browser made its first picture.
+        Assert.Equal(0, page.Color.A);
+        Assert.Null(page.Texture);
+
+        _page.NextFrame = new WebViewFrame(4, 4, new byte[4 * 4 * 4]);
+        _host.StepFrames(1);
+        Assert.Equal(Color32.White, page.Color);
+        Assert.NotNull(page.Texture);
+    }
+
+    [Fact]
     public void At_start_it_registers_with_the_helper_and_sets_the_view_options()
     {
         Assert.Equal("regToWx", _helperCalls[0].Method);
