@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian machine lacks for building, running and testing, then builds.
 # Safe to run again: it only installs what is missing and the build is incremental.
+# --no-build: the packages only (scripts/package.sh builds what it publishes itself).
 set -euo pipefail
+build=1
+[[ "${1:-}" == --no-build ]] && build=0
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 
@@ -40,5 +43,6 @@ mkdir -p "$results"
 } > "$results/debian-packages.txt"
 echo "setup: package versions in $results/debian-packages.txt"
 
+((build)) || exit 0
 dotnet build "$root/Tarvex.slnx" -c "${CONFIGURATION:-Release}" -nologo -v quiet \
   || fail "the build failed; see the messages above"
