@@ -156,6 +156,7 @@ Description: player of an on-site mixed-reality story game
  inspects and synthesises volumetric video.
 EOF
 install -m 0755 packaging/postinst packaging/postrm "$stage/DEBIAN/"
+(cd "$stage" && find usr -type f -print0 | sort -z | xargs -0 md5sum > DEBIAN/md5sums)
 
 deb="$dist/tarvex_${version}_amd64.deb"
 rm -f "$dist"/tarvex_*_amd64.deb

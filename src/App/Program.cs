@@ -14,6 +14,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Both answer without a window, a data folder or the sandbox: an installer's checks of the machine.
+        if (args is [AppVersion.Option])
+        {
+            Console.WriteLine("tarvex " + AppVersion.Text);
+            return ExitCodes.Ok;
+        }
+        bool checkSettings = args.Contains(SettingsCheck.Option);
+        if (checkSettings) args = args.Where(a => a != SettingsCheck.Option).ToArray();
         // Before anything is written: the data folder's files (sign-in state, logs, the sandbox's codes) and those
         // of the processes started from here are their user's alone.
         PrivateFiles.RestrictNewFiles();
@@ -31,6 +39,8 @@ public static class Program
             Console.Error.WriteLine(DesktopArguments.Help);
             return ExitCodes.BadInput;
         }
+
+        if (checkSettings) return SettingsCheck.Run(arguments.Remaining.ToArray(), Console.Out, Console.Error);
 
         DesktopHostOptions options = arguments.ToOptions();
         if (ViewerCommands.TakePlayFile(arguments.Remaining, out string? playError) is { } file)
@@ -101,8 +111,11 @@ public static class Program
         (drag or the arrow keys orbit, the wheel or +/- zoom); add --timeline to have a timeline of two clips
         drive it, --author for the authoring preview that scrubs it frame by frame, or --effects to bake each frame
         into maps and draw a particle cloud from them.
-        Settings (settings file "tarvex.settings.json" or --settings <file>, TARVEX_ environment variables such as
-        TARVEX_Operator__IPConfig, or options such as --Operator:IPConfig=https://api.example.com):
+        --version prints the release; --check-settings checks the settings as the start does, and exits non-zero
+        with the start's message when one is bad.
+        Settings (later ones win: /etc/tarvex/tarvex.settings.json, then $XDG_CONFIG_HOME/tarvex/tarvex.settings.json
+        (~/.config/tarvex/), then "tarvex.settings.json" beside the program or --settings <file>, TARVEX_ environment
+        variables such as TARVEX_Operator__IPConfig, and options such as --Operator:IPConfig=https://api.example.com):
           Operator:*            the operator's API and web addresses, client credentials, cipher key, ... (README);
                                 without them the built-in sandbox stands in (--sandbox-port <n> picks its port)
           Paths:PersistentData  data folder (default: the per-user one); also --data <folder>

@@ -4,10 +4,13 @@ namespace Tarvex.App.Config;
 
 /// <summary>
 /// Reads the operator settings, later sources overriding earlier ones:
-/// 1. the settings file: "tarvex.settings.json" beside the application, or the file named by "--settings PATH";
-/// 2. environment variables with the prefix "TARVEX_", such as TARVEX_Operator__IPConfig;
-/// 3. command-line options, such as --Operator:IPConfig=https://api.example.com (or --api / --web for the two
+/// 1. the machine's settings file, /etc/tarvex/tarvex.settings.json (<see cref="SettingsLocations"/>);
+/// 2. the user's, $XDG_CONFIG_HOME/tarvex/tarvex.settings.json (~/.config/tarvex/ when that is unset);
+/// 3. the settings file: "tarvex.settings.json" beside the application, or the file named by "--settings PATH";
+/// 4. environment variables with the prefix "TARVEX_", such as TARVEX_Operator__IPConfig;
+/// 5. command-line options, such as --Operator:IPConfig=https://api.example.com (or --api / --web for the two
 ///    base addresses).
+/// The machine and user files may hold the operator's client secret only where other users cannot read them.
 /// The operator's keys live under the "Operator" section. A misspelt name must not silently fall back to the
 /// sandbox, so a top-level section, or a key of the Operator section, that the settings do not know is an error;
 /// so are an empty value and an option with no value.
@@ -36,10 +39,14 @@ public static class AppConfiguration
 
     /// <summary>
     /// Builds the configuration. <paramref name="environment"/> stands in for the process environment in tests;
-    /// <paramref name="baseDirectory"/> is where the default settings file is looked for.
+    /// <paramref name="baseDirectory"/> is where the default settings file is looked for. <paramref name="locations"/>
+    /// are the machine and user files: by default this process's, or none when <paramref name="environment"/> stands
+    /// in for the process (a test never reads the settings of the machine it runs on).
     /// </summary>
-    public static IConfiguration Build(string[] args, IDictionary<string, string>? environment = null, string? baseDirectory = null)
+    public static IConfiguration Build(string[] args, IDictionary<string, string>? environment = null, string? baseDirectory = null,
+        SettingsLocations? locations = null)
     {
+        locations ??= environment is null ? SettingsLocations.ForProcess() : SettingsLocations.None;
         CheckOptionsHaveValues(args);
         // The command line is read first on its own to learn which settings file to use.
         IConfiguration early;
@@ -56,7 +63,14 @@ public static class AppConfiguration
             throw new ConfigurationError("--settings", $"names a file that does not exist: \"{explicitFile}\"");
         string file = Path.GetFullPath(explicitFile ?? Path.Combine(baseDirectory ?? AppContext.BaseDirectory, SettingsFileName));
 
-        var builder = new ConfigurationBuilder().AddJsonFile(file, optional: explicitFile is null, reloadOnChange: false);
+        var builder = new ConfigurationBuilder();
+        foreach ((string? shared, string narrow) in new[] { (locations.MachineFile, MachineNarrowing), (locations.UserFile, UserNarrowing) })
+            if (shared is not null && File.Exists(shared))
+            {
+                CheckSharedFile(shared, narrow);
+                builder.AddJsonFile(shared, optional: false, reloadOnChange: false);
+            }
+        builder.AddJsonFile(file, optional: explicitFile is null, reloadOnChange: false);
         if (environment is null)
             builder.AddEnvironmentVariables(EnvironmentPrefix);
         else
@@ -79,6 +93,36 @@ public static class AppConfiguration
         }
         CheckSectionsAndValues(config);
         return config;
+    }
+
+    private const string MachineNarrowing = "chown root:tarvex FILE && chmod 640 FILE, and add the kiosk's account to the tarvex group";
+    private const string UserNarrowing = "chmod 600 FILE";
+
+    /// <summary>The settings whose values let whoever reads them act as the operator's app.</summary>
+    private static readonly string[] s_secrets = ["Operator:ClientSecret", "Operator:CipherKey"];
+
+    /// <summary>
+    /// A machine or user file is read on its own first: a fault in it is named with its path, and one that holds a
+    /// client secret must not be readable by every account on the machine.
+    /// </summary>
+    private static void CheckSharedFile(string file, string narrowing)
+    {
+        IConfiguration own;
+        try
+        {
+            own = new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ConfigurationError(file, "is not a readable settings file: " + WhereInJson(e));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw new ConfigurationError(file, "cannot be read by this account; an account that runs the app must be in the tarvex group");
+        }
+        if (OperatingSystem.IsWindows() || !s_secrets.Any(key => !string.IsNullOrEmpty(own[key]))) return;
+        if ((File.GetUnixFileMode(file) & UnixFileMode.OtherRead) != 0)
+            throw new ConfigurationError(file, "holds the operator's client secret and every account can read it: " + narrowing.Replace("FILE", file));
     }
 
     /// <summary>"--Key" at the end, or followed by another option, and "--Key=" set nothing: the provider drops them silently.</summary>

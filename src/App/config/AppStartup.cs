@@ -38,10 +38,7 @@ public static class AppStartup
             return new ServerEnvironment(settings, null);
         }
 
-        int port = 0;
-        string? portText = config["Sandbox:Port"];
-        if (portText is not null && (!int.TryParse(portText, out port) || port is < 0 or > 65535))
-            throw new ConfigurationError("Sandbox:Port", $"must be a port number 0..65535, got \"{portText}\"");
+        int port = SandboxPort(config);
         Dictionary<string, string> contentFaults = config.GetSection(ContentFaultsSection).GetChildren().ToDictionary(f => f.Key, f => f.Value ?? "");
         SandboxServer sandbox;
         try
@@ -70,6 +67,16 @@ public static class AppStartup
         AppSettings.Use(settings, paths);
         Log.Info($"no operator settings; using the built-in sandbox at {sandbox.BaseUrl} (codes on {sandbox.InboxAddress})");
         return new ServerEnvironment(settings, sandbox);
+    }
+
+    /// <summary>The embedded sandbox's port, "Sandbox:Port"; 0 (any free one) when not set.</summary>
+    public static int SandboxPort(IConfiguration config)
+    {
+        string? portText = config["Sandbox:Port"];
+        if (portText is null) return 0;
+        if (!int.TryParse(portText, out int port) || port is < 0 or > 65535)
+            throw new ConfigurationError("Sandbox:Port", $"must be a port number 0..65535, got \"{portText}\"");
+        return port;
     }
 
     /// <summary>
