@@ -208,6 +208,8 @@ public sealed class AppRun
         if (display.Length == 0) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The settings of whoever runs the tests stay out of the app's runs: its user file would be read from here.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
