@@ -31,7 +31,8 @@ done
 version=""
 if tag="$(git describe --tags --exact-match --match 'v[0-9]*' 2>/dev/null)"; then version="${tag#v}"; fi
 [[ -n "$version" ]] || version="$(tr -d '[:space:]' < VERSION)"
-[[ "$version" =~ ^[0-9][0-9A-Za-z.+~-]*$ ]] || fail "\"$version\" is not a Debian version (a digit first, then digits, letters and .+~-)"
+# Numbers and dots only: the same text is then a valid .NET version and a Debian one that sorts as it should.
+[[ "$version" =~ ^[0-9]+(\.[0-9]+){1,3}$ ]] || fail "version \"$version\" is not X.Y.Z (from the tag, else the VERSION file)"
 
 work="$root/artifacts/package"
 stage="$work/tarvex"
