@@ -208,10 +208,11 @@ public sealed class QRCodeTests : IDisposable
         Assert.Equal(1, started);
         Assert.Equal(5, _qr.SkippedTicks);
 
-        pending.SetResult(new ScanOutcome(null, null));
-        _host.StepFrames(1);
         _qr.RunScan = work => Task.FromResult(work());
-        _host.StepSeconds(0.2);
+        pending.SetResult(new ScanOutcome(null, null));
+        // The finished scan comes back through the main thread's queue from a pool thread, at a moment of the
+        // pool's choosing; the first tick after it takes a frame again.
+        Assert.True(_host.StepUntil(() => _raised.Count > 0, maxFrames: 100_000));
         Assert.Equal([Equipment], _raised);
     }
 
