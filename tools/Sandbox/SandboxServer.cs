@@ -66,7 +66,14 @@ public sealed class SandboxServer : IAsyncDisposable
         await StartAsync(options, TimeProvider.System, cancellationToken);
 
     /// <summary>Starts on <paramref name="time"/>: tests step it to reach code expiry, resend intervals and session ends.</summary>
-    public static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken = default)
+    public static Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken = default) =>
+        StartAsync(options, time, ownsProcess: false, cancellationToken);
+
+    /// <param name="ownsProcess">
+    /// Run on its own: Ctrl+C and SIGTERM stop it. Embedded, the signals are the embedding process's to handle: the
+    /// host's console lifetime would take them, stop only the sandbox and leave the process running without it.
+    /// </param>
+    private static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, bool ownsProcess, CancellationToken cancellationToken)
     {
         options.Validate();
         var dataFolder = Path.GetFullPath(options.EffectiveDataFolder);
@@ -84,6 +91,7 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
         builder.Services.AddOpenApi();
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var store = new SandboxStore(Path.Combine(dataFolder, "sandbox.db"), time, options);
         store.EnsureCreated(options.EffectiveDemoUsers);
@@ -126,7 +134,7 @@ public sealed class SandboxServer : IAsyncDisposable
         try
         {
             config.GetSection(SandboxOptions.SectionName).Bind(options);
-            await using var server = await StartAsync(options);
+            await using var server = await StartAsync(options, TimeProvider.System, ownsProcess: true, CancellationToken.None);
             Console.WriteLine($"[sandbox] listening on {server.BaseUrl}");
             Console.WriteLine($"[sandbox] OpenAPI: {server.BaseUrl}/openapi/v1.json, inbox: {server.InboxAddress}");
             Console.WriteLine($"[sandbox] data folder: {Path.GetFullPath(options.EffectiveDataFolder)}");
@@ -146,4 +154,12 @@ public sealed class SandboxServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>The lifetime of a sandbox inside another process: started and stopped by its owner, deaf to signals.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
