@@ -54,6 +54,7 @@ public static class AppStartup
                 EchoCodesToConsole = false,
                 ConsoleLogging = false,
                 ContentFaults = contentFaults,
+                Warn = message => Log.Warning("built-in sandbox: " + message),
             }, cancellationToken);
         }
         catch (IOException e)
