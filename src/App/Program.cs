@@ -43,6 +43,9 @@ public static class Program
         if (checkSettings) return SettingsCheck.Run(arguments.Remaining.ToArray(), Console.Out, Console.Error);
 
         DesktopHostOptions options = arguments.ToOptions();
+        // From here on a SIGTERM, Ctrl+C or a closed terminal ends the run as closing the window does; one during
+        // start-up stops it before its first frame.
+        using StopSignals signals = StopSignals.Listen(options.Stop);
         if (ViewerCommands.TakePlayFile(arguments.Remaining, out string? playError) is { } file)
             return ViewerCommands.Run(options, file, ViewerCommands.TakeMode(arguments.Remaining));
         if (playError is not null)

@@ -45,6 +45,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private bool _minimized;
     private long _loopFrames;
     private string? _stopReason;
+    private bool _stoppedFromOutside;
     private bool _disposed;
     private readonly Audio.RaylibAudioDevice _audio;
     private readonly Graphics.ScreenReadback _readback = new();
@@ -211,6 +212,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         while (RunFrame(null)) { }
         Log.Info(_stopReason ?? "stopped");
+        _options.Stop.Request(_stopReason ?? "stopped");
         return ExitCodes.Ok;
     }
 
@@ -219,7 +221,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             new ScriptRunner(steps, this, _options.Commands, sourceName).Run();
-            Log.Info($"script {sourceName} done");
+            Log.Info(_stoppedFromOutside ? $"script {sourceName} stopped: {_stopReason}" : $"script {sourceName} done");
+            return ExitCodes.Ok;
+        }
+        catch (ScriptFailedException) when (_stoppedFromOutside)
+        {
+            // Stopped by whoever ran it (a signal), not by a check that failed: an orderly end like closing the window.
+            Log.Info($"script {sourceName} stopped: {_stopReason}");
             return ExitCodes.Ok;
         }
         catch (ScriptFailedException e)
@@ -227,12 +235,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Error("script failed: " + e.Message);
             return ExitCodes.ScriptFailed;
         }
+        finally
+        {
+            _options.Stop.Request(_stopReason ?? $"script {sourceName} ended");
+        }
     }
 
     /// <summary>Runs one frame; false once the window should close. With <paramref name="screenshot"/> the frame is saved there.</summary>
     private bool RunFrame(string? screenshot)
     {
         if (_stopReason is not null) return false;
+        if (_options.Stop.Reason is { } outside)
+        {
+            _stopReason = outside;
+            _stoppedFromOutside = true;
+            return false;
+        }
         if (Raylib.WindowShouldClose())
         {
             _stopReason = "the window was closed";

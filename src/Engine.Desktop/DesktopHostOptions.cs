@@ -35,6 +35,12 @@ public sealed class DesktopHostOptions
     /// <summary>A script of steps to play (see <see cref="ScriptParser"/>); null runs the app for a person.</summary>
     public string? ScriptPath { get; set; }
 
+    /// <summary>
+    /// A stop asked from outside the frame loop, from any thread (see <see cref="StopSignals"/>); the loop ends after
+    /// its frame. The host asks it too once it stops for its own reasons, so a later signal finds a stop under way.
+    /// </summary>
+    public StopRequest Stop { get; } = new();
+
     /// <summary>Commands the application offers to scripts.</summary>
     public ScriptCommands Commands { get; } = new();
 

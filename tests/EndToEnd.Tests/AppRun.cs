@@ -28,7 +28,10 @@ public sealed class AppRun
     /// <summary>Whether the run ended by the test's SIGKILL.</summary>
     public bool Killed { get; private set; }
 
-    /// <summary>The processes the app had started (its browser and the browser's helpers) when the test killed it, with their command lines.</summary>
+    /// <summary>How long the app took to end after the test's signal (the first, when it sent two); null without one.</summary>
+    public TimeSpan? EndedAfterSignal { get; private set; }
+
+    /// <summary>The processes the app had started (its browser and the browser's helpers) when the test killed or signalled it, with their command lines.</summary>
     public IReadOnlyList<(int Pid, string Command)> ChildrenAtKill { get; private set; } = [];
 
     /// <summary>Those of <see cref="ChildrenAtKill"/> that still run (a zombie waiting for its reaper has ended).</summary>
@@ -77,7 +80,21 @@ public sealed class AppRun
     public static AppRun Restart(AppRun previous, string name, string script, params string[] extraArgs) =>
         Run(name, previous.Data, null, script, extraArgs);
 
-    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null)
+    /// <summary>
+    /// Runs the app in a session of its own, as a terminal would run it, and sends it <paramref name="signal"/> once its
+    /// script has written <paramref name="signalWhenWritten"/>: to the app alone (as kill or a service manager does),
+    /// or with <paramref name="toGroup"/> to its whole process group (as the terminal's Ctrl+C or hang-up does).
+    /// With <paramref name="twice"/> the signal goes again right after the first.
+    /// </summary>
+    public static AppRun StartAndSignal(string name, string signalWhenWritten, string signal, bool toGroup, string script, string[] extraArgs, bool twice = false) =>
+        Run(name, null, null, script, extraArgs, signalWhenWritten, new Signal(signal, toGroup, twice));
+
+    private sealed record Signal(string Name, bool ToGroup, bool Twice);
+
+    /// <summary>The most an orderly stop may take after a signal before the test counts the signal as ignored.</summary>
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(15);
+
+    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null, Signal? signal = null)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -85,7 +102,7 @@ public sealed class AppRun
         var run = new AppRun(folder, data ?? Path.Combine(folder, "data"));
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten));
+        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten), signal);
         run.KeepScreenshots(name);
         return run;
     }
@@ -180,6 +197,13 @@ public sealed class AppRun
         return found;
     }
 
+    private static void Send(Signal signal, int pid)
+    {
+        using Process kill = Process.Start("kill", ["-s", signal.Name.Replace("SIG", "", StringComparison.Ordinal), "--", (signal.ToGroup ? "-" : "") + pid])!;
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill -s {signal.Name} {pid} failed");
+    }
+
     private void KeepScreenshots(string name)
     {
         string[] shots = Directory.GetFiles(Folder, "*.png");
@@ -189,19 +213,23 @@ public sealed class AppRun
         foreach (string shot in shots) File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
     }
 
-    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen)
+    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen, Signal? signal)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
         using VirtualDisplay? screen = display is null ? VirtualDisplay.Start() : null;
-        var start = new ProcessStartInfo("dotnet")
+        // A signalled run gets the signals' own actions back (a test runner started in the background may ignore
+        // Ctrl+C, and its children with it) and a session, so its process group is its own; both programs exec
+        // the next, so the process is the app's.
+        var start = new ProcessStartInfo(signal is null ? "dotnet" : "env")
         {
             WorkingDirectory = Folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { app, "--script", scriptFile, "--data", Data }.Concat(extraArgs))
+        string[] launcher = signal is null ? [] : ["--default-signal=INT,HUP,TERM", "setsid", "dotnet"];
+        foreach (string a in launcher.Concat([app, "--script", scriptFile, "--data", Data]).Concat(extraArgs))
             start.ArgumentList.Add(a);
         start.Environment.Remove("WAYLAND_DISPLAY");
         display ??= screen!.Name;
@@ -221,7 +249,23 @@ public sealed class AppRun
         var clock = Stopwatch.StartNew();
         while (!process.WaitForExit(TimeSpan.FromMilliseconds(50)))
         {
-            if (killWhen is not null && File.Exists(killWhen))
+            if (killWhen is not null && signal is not null && EndedAfterSignal is null && File.Exists(killWhen))
+            {
+                ChildrenAtKill = Descendants(process.Id).ConvertAll(pid => (pid, Command(pid) ?? ""));
+                Send(signal, process.Id);
+                if (signal.Twice) Send(signal, process.Id);
+                lock (output) output.AppendLine($"[test] {signal.Name}{(signal.ToGroup ? " to the process group" : "")}{(signal.Twice ? " twice" : "")} once {Path.GetFileName(killWhen)} was written");
+                var sent = Stopwatch.StartNew();
+                bool ended = process.WaitForExit(StopPatience);
+                EndedAfterSignal = sent.Elapsed;
+                if (!ended)
+                {
+                    process.Kill(entireProcessTree: true);
+                    lock (output) output.AppendLine($"[test] still running {StopPatience.TotalSeconds} s after {signal.Name}; killed");
+                }
+                break;
+            }
+            if (killWhen is not null && signal is null && File.Exists(killWhen))
             {
                 // SIGKILL on Unix, to the app alone: none of its handlers runs, as after a crash; what it started
                 // is left to notice by itself.
@@ -242,7 +286,7 @@ public sealed class AppRun
         }
         process.WaitForExit();
         ExitCode = process.ExitCode;
-        LeftProcesses = (Killed ? ProcessesOn(Data) : EndLeftovers()).ConvertAll(p => $"{p.Pid} {p.Command}");
+        LeftProcesses = (Killed || signal is { Twice: true } ? ProcessesOn(Data) : EndLeftovers()).ConvertAll(p => $"{p.Pid} {p.Command}");
         lock (output) Output = output.ToString();
         File.WriteAllText(Path.Combine(Folder, "output.txt"), Output);
     }

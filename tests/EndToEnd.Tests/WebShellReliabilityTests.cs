@@ -80,6 +80,9 @@ public partial class WebShellReliabilityTests
         {
             Assert.True(run.Killed, $"the app was not killed:\n{run.Output}");
             Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--remote-debugging-pipe", StringComparison.Ordinal) && !c.Command.Contains("--type=", StringComparison.Ordinal));
+            // The helpers are checked too, not only the browser: its zygotes and the page's renderer have no pipe of ours.
+            Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--type=zygote", StringComparison.Ordinal));
+            Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--type=renderer", StringComparison.Ordinal));
             // Nobody ends it: the kernel closed the app's ends of the DevTools pipes, and that is all it needs.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (run.ChildrenStillRunning().Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);

@@ -107,6 +107,7 @@ public sealed class ContentServerTests(SandboxFixture sandbox) : IClassFixture<S
         options.ContentFaults["chapter-1004.mp4"] = "drop=1000";
         await using var faulty = await SandboxServer.StartAsync(options);
         using var http = new HttpClient { BaseAddress = faulty.BaseAddress };
+        await faulty.ContentReady;
         long length = new FileInfo(Path.Combine(faulty.ContentFolder, "chapter-1004.mp4")).Length;
 
         using var response = await http.GetAsync("content/chapter-1004.mp4", HttpCompletionOption.ResponseHeadersRead);

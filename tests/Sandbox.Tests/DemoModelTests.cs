@@ -11,14 +11,14 @@ public sealed class DemoModelTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_model_the_generator_made_before_is_brought_up_to_date_and_anyone_elses_stays()
+    public async Task A_model_the_generator_made_before_is_brought_up_to_date_and_anyone_elses_stays()
     {
         string older = Path.Combine(_folder, "model-1003.lk"), theirs = Path.Combine(_folder, "model-1005.lk");
         File.WriteAllBytes(older, ModelGlb.Cube(size: 0.08f, seed: 235, sceneExtras: new JsonObject()));
         byte[] foreign = ModelGlb.Pack(Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\",\"generator\":\"an artist's tool\"}}"), []);
         File.WriteAllBytes(theirs, foreign);
 
-        DemoContent.EnsureFiles(_folder);
+        await DemoContent.Start(_folder, message => Assert.Fail(message)).Ready;
 
         Assert.Equal(ModelGlb.Cube(size: 0.08f, seed: unchecked((byte)1003)), File.ReadAllBytes(older));
         Assert.Equal(foreign, File.ReadAllBytes(theirs));

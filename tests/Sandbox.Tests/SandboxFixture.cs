@@ -43,6 +43,8 @@ public sealed class SandboxFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Server = await SandboxServer.StartAsync(Options, Time, CancellationToken.None);
+        // Tests read and replace the demo files in the folder, which the sandbox makes in the background.
+        await Server.ContentReady;
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
         Cipher = new PasswordCipher(Server.Development.CipherKey);
     }

@@ -67,6 +67,12 @@ public sealed class SandboxOptions
     public bool ConsoleLogging { get; set; } = true;
 
     /// <summary>
+    /// Where the sandbox tells what went wrong on its side (demo content it could not make); null prints it on the
+    /// console. An embedding app hands its own log. Not a setting: configuration leaves it alone.
+    /// </summary>
+    public Action<string>? Warn { get; set; }
+
+    /// <summary>
     /// Faults that every request for a content file meets unless it names its own: the file's name (such as
     /// "chapter-1001.mp4") to a fault text in the form of the "X-Sandbox-Fault" header (such as "slow=50000"). This
     /// is how a run of the app gets a chapter's download slow or broken while the app sends what it always sends.

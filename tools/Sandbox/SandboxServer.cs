@@ -61,12 +61,27 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public string ContentFolder => _state.ContentFolder;
 
+    /// <summary>Done once the demo files are made (or failed): for whoever reads them from the folder rather than over HTTP.</summary>
+    public Task ContentReady => _state.Content.Ready;
+
     /// <summary>Starts listening and returns once the port is bound.</summary>
     public static async Task<SandboxServer> StartAsync(SandboxOptions options, CancellationToken cancellationToken = default) =>
         await StartAsync(options, TimeProvider.System, cancellationToken);
 
     /// <summary>Starts on <paramref name="time"/>: tests step it to reach code expiry, resend intervals and session ends.</summary>
-    public static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken = default)
+    public static Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, CancellationToken cancellationToken = default) =>
+        StartAsync(options, time, ownsProcess: false, DemoContent.Start, cancellationToken);
+
+    /// <summary>Starts with other content than the demo's: <paramref name="content"/> starts making it in the given folder.</summary>
+    internal static Task<SandboxServer> StartAsync(SandboxOptions options, Func<string, Action<string>, DemoContent> content) =>
+        StartAsync(options, TimeProvider.System, ownsProcess: false, content, CancellationToken.None);
+
+    /// <param name="ownsProcess">
+    /// Run on its own: Ctrl+C and SIGTERM stop it. Embedded, the signals are the embedding process's to handle: the
+    /// host's console lifetime would take them, stop only the sandbox and leave the process running without it.
+    /// </param>
+    private static async Task<SandboxServer> StartAsync(SandboxOptions options, TimeProvider time, bool ownsProcess,
+        Func<string, Action<string>, DemoContent> content, CancellationToken cancellationToken)
     {
         options.Validate();
         var dataFolder = Path.GetFullPath(options.EffectiveDataFolder);
@@ -84,11 +99,14 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
         builder.Services.AddOpenApi();
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var store = new SandboxStore(Path.Combine(dataFolder, "sandbox.db"), time, options);
         store.EnsureCreated(options.EffectiveDemoUsers);
         var state = new SandboxState(options, store, time);
-        DemoContent.EnsureFiles(state.ContentFolder);
+        // In the background: the first requests (sign-in) need none of it, and a content request waits for its file.
+        Directory.CreateDirectory(state.ContentFolder);
+        state.Content = content(state.ContentFolder, options.Warn ?? (message => Console.Error.WriteLine("[sandbox] " + message)));
         builder.Services.AddSingleton(state);
 
         var app = builder.Build();
@@ -126,7 +144,7 @@ public sealed class SandboxServer : IAsyncDisposable
         try
         {
             config.GetSection(SandboxOptions.SectionName).Bind(options);
-            await using var server = await StartAsync(options);
+            await using var server = await StartAsync(options, TimeProvider.System, ownsProcess: true, DemoContent.Start, CancellationToken.None);
             Console.WriteLine($"[sandbox] listening on {server.BaseUrl}");
             Console.WriteLine($"[sandbox] OpenAPI: {server.BaseUrl}/openapi/v1.json, inbox: {server.InboxAddress}");
             Console.WriteLine($"[sandbox] data folder: {Path.GetFullPath(options.EffectiveDataFolder)}");
@@ -143,7 +161,24 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        try
+        {
+            // The tools making it end in a moment; left running, they would outlive the process and leave their files.
+            await _state.Content.Ready.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception)
+        {
+            // Told once already, or still going after the wait: the stop goes on either way.
+        }
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>The lifetime of a sandbox inside another process: started and stopped by its owner, deaf to signals.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -25,6 +25,9 @@ internal sealed class SandboxState(SandboxOptions options, SandboxStore store, T
     /// <summary>Set once Kestrel has its port; "http://127.0.0.1:port", no trailing "/".</summary>
     public string BaseUrl { get; set; } = "";
 
+    /// <summary>The demo files being made in the content folder; set before the first request.</summary>
+    public Content.DemoContent Content { get; set; } = null!;
+
     public string ContentBase => BaseUrl + "/content/";
     public string ContentFolder => Path.Combine(Options.EffectiveDataFolder, "content");
 

@@ -51,6 +51,7 @@ public static class AppStartup
                 EchoCodesToConsole = false,
                 ConsoleLogging = false,
                 ContentFaults = contentFaults,
+                Warn = message => Log.Warning("built-in sandbox: " + message),
             }, cancellationToken);
         }
         catch (IOException e)

@@ -39,6 +39,16 @@ public sealed class PipedChildTests
     }
 
     [Fact]
+    public void The_child_leads_a_process_group_of_its_own()
+    {
+        // Ctrl+C and a closed terminal signal our group; the browser must not be in it, the app ends it in order.
+        using PipedChild child = Shell("cut -d' ' -f5 /proc/self/stat >&2; echo done >&2");
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.True(BrowserFixture.WaitFor(() => child.RecentErrors.Contains("done", StringComparison.Ordinal), 5), child.RecentErrors);
+        Assert.Equal(child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), child.RecentErrors.Split(" | ")[0]);
+    }
+
+    [Fact]
     public void Kill_ends_the_child_and_what_it_started()
     {
         using PipedChild child = Shell("sleep 60 & sleep 60 & wait");

@@ -4,37 +4,84 @@ namespace Tarvex.Sandbox.Content;
 /// Writes the demo chapters' files into the content folder when they are missing. They are
 /// stand-ins with the right extensions and plausible headers; a real volumetric container or
 /// model package dropped in under the same name is served instead and never overwritten.
+/// Making them runs the authoring and marker tools (most of a second on a new folder), so it is
+/// started in the background, each file once and the independent ones side by side, and the
+/// sandbox answers at once: the sign-in screens need none of it, and a request for a file still
+/// being made waits for it (<see cref="Making"/>).
 /// </summary>
-internal static class DemoContent
+internal sealed class DemoContent
 {
     // Smallest valid PNG: one transparent pixel.
     private const string OnePixelPng =
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==";
 
-    public static void EnsureFiles(string folder)
+    private readonly Dictionary<string, Task> _files;
+
+    /// <summary>
+    /// Starts making each of <paramref name="files"/> (a name of the content folder and what makes it) on the
+    /// thread pool. A file that cannot be made is told to <paramref name="warn"/> once, and its task keeps the error.
+    /// </summary>
+    internal DemoContent(IEnumerable<(string Name, Func<Task> Make)> files, Action<string> warn)
+    {
+        _files = new Dictionary<string, Task>(StringComparer.Ordinal);
+        foreach (var (name, make) in files)
+            _files[name] = Task.Run(async () =>
+            {
+                try
+                {
+                    await make();
+                }
+                catch (Exception e)
+                {
+                    warn($"the demo content {name} could not be made: {e.Message}");
+                    throw;
+                }
+            });
+        Ready = Task.WhenAll(_files.Values);
+    }
+
+    /// <summary>Done when every file is made or has failed.</summary>
+    public Task Ready { get; }
+
+    /// <summary>The making of <paramref name="name"/>, or null for a name that is none of the demo files.</summary>
+    public Task? Making(string name) => _files.GetValueOrDefault(name);
+
+    /// <summary>Starts making the demo files in <paramref name="folder"/>, which exists when this returns.</summary>
+    public static DemoContent Start(string folder, Action<string> warn)
     {
         Directory.CreateDirectory(folder);
+        var files = new List<(string, Func<Task>)>();
+        void Add(string name, Action make) => files.Add((name, () =>
+        {
+            make();
+            return Task.CompletedTask;
+        }));
         foreach (var chapter in DemoChapters.All)
         {
             // Volumetric containers made by the authoring tool; their texture track plays as a plane video too.
-            if (chapter.VolumeFile is { } v) EnsureVideo(folder, v, () => FakeMp4(256 * 1024, chapter.Id));
-            if (chapter.PlaneFile is { } p) EnsureVideo(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7));
-            if (chapter.ModelFile is { } m) EnsureModel(folder, m, ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id));
-            string marker = Path.Combine(folder, chapter.MarkerFile);
-            if (MarkerPictures.IsPlaceholder(marker) && !MarkerPictures.TryMake(chapter.Id, marker))
-                Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
+            if (chapter.VolumeFile is { } v) files.Add((v, () => EnsureVideo(folder, v, () => FakeMp4(256 * 1024, chapter.Id))));
+            if (chapter.PlaneFile is { } p) files.Add((p, () => EnsureVideo(folder, p, () => FakeMp4(128 * 1024, chapter.Id + 7))));
+            if (chapter.ModelFile is { } m) Add(m, () => EnsureModel(folder, m, ModelGlb.Cube(size: 0.08f, seed: (byte)chapter.Id)));
+            Add(chapter.MarkerFile, () =>
+            {
+                string marker = Path.Combine(folder, chapter.MarkerFile);
+                if (MarkerPictures.IsPlaceholder(marker) && !MarkerPictures.TryMake(chapter.Id, marker))
+                    Ensure(folder, chapter.MarkerFile, () => Convert.FromBase64String(OnePixelPng));
+            });
         }
         foreach (var session in DemoChapters.Sessions)
-            Ensure(folder, session.CoverFile, () => Convert.FromBase64String(OnePixelPng));
+            Add(session.CoverFile, () => Ensure(folder, session.CoverFile, () => Convert.FromBase64String(OnePixelPng)));
+        return new DemoContent(files, warn);
     }
 
-    private static byte[]? s_made;
+    // One clip for every video name, made once a process and only when a file needs it.
+    private static readonly Lazy<Task<byte[]?>> s_clip = new(() => Task.Run(Synthesise));
 
-    private static void EnsureVideo(string folder, string name, Func<byte[]> standIn)
+    private static async Task EnsureVideo(string folder, string name, Func<byte[]> standIn)
     {
         var path = Path.Combine(folder, name);
         if (File.Exists(path) && !IsStandIn(path)) return;
-        if ((s_made ??= Synthesise()) is { } made)
+        if (await s_clip.Value is { } made)
         {
             Replace(path, made);
             return;
@@ -101,8 +148,10 @@ internal static class DemoContent
     // Written whole under another name first, so a file under its own name is never half there.
     private static void Replace(string path, byte[] bytes)
     {
-        File.WriteAllBytes(path + ".tmp", bytes);
-        File.Move(path + ".tmp", path, overwrite: true);
+        // A name of its own: two sandboxes of one process may share the folder.
+        string temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
     }
 
     /// <summary>An "ftyp" box followed by an "mdat" box of deterministic bytes.</summary>

@@ -31,14 +31,47 @@ internal static partial class ContentEndpoints
         return Serve(ctx, new SyntheticStream(length, seed ?? 0), "application/octet-stream");
     }
 
-    private static Task File(HttpContext ctx, SandboxState state, string name)
+    /// <summary>The longest a request waits for a demo file still being made (the tools take a second or two).</summary>
+    internal static readonly TimeSpan MakingWait = TimeSpan.FromSeconds(60);
+
+    private static async Task File(HttpContext ctx, SandboxState state, string name)
     {
         // Names come from the request: only plain file names, and only inside the content folder.
         var folder = Path.GetFullPath(state.ContentFolder) + Path.DirectorySeparatorChar;
         var path = Path.GetFullPath(Path.Combine(folder, name));
-        if (!SafeName().IsMatch(name) || !path.StartsWith(folder, StringComparison.Ordinal) || !System.IO.File.Exists(path))
-            return SandboxJson.Error(ctx, StatusCodes.Status404NotFound, "文件不存在");
-        return Serve(ctx, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true),
+        if (!SafeName().IsMatch(name) || !path.StartsWith(folder, StringComparison.Ordinal))
+        {
+            await SandboxJson.Error(ctx, StatusCodes.Status404NotFound, "文件不存在");
+            return;
+        }
+        if (state.Content.Making(name) is { IsCompletedSuccessfully: false } making)
+        {
+            try
+            {
+                await making.WaitAsync(MakingWait, ctx.RequestAborted);
+            }
+            catch (TimeoutException)
+            {
+                ctx.Response.Headers.RetryAfter = "5";
+                await SandboxJson.Error(ctx, StatusCodes.Status503ServiceUnavailable, $"the demo content {name} is still being made");
+                return;
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                await SandboxJson.Error(ctx, StatusCodes.Status500InternalServerError, $"the demo content {name} could not be made: {e.Message}");
+                return;
+            }
+        }
+        if (!System.IO.File.Exists(path))
+        {
+            await SandboxJson.Error(ctx, StatusCodes.Status404NotFound, "文件不存在");
+            return;
+        }
+        await Serve(ctx, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true),
             ContentTypeOf(name));
     }
 

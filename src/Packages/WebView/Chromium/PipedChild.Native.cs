@@ -13,6 +13,7 @@ internal static unsafe class PipedChildNative
     public const int SIGKILL = 9;
     public const int EINTR = 4;
     public const int ECHILD = 10;
+    public const short POSIX_SPAWN_SETPGROUP = 0x02;
     public const short POSIX_SPAWN_SETSIGDEF = 0x04;
     public const short POSIX_SPAWN_SETSIGMASK = 0x08;
 
@@ -49,6 +50,9 @@ internal static unsafe class PipedChildNative
 
     [DllImport("libc")]
     public static extern int posix_spawnattr_setflags(void* attributes, short flags);
+
+    [DllImport("libc")]
+    public static extern int posix_spawnattr_setpgroup(void* attributes, int processGroup);
 
     [DllImport("libc")]
     public static extern int posix_spawnattr_setsigdefault(void* attributes, void* signals);

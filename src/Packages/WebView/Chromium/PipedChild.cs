@@ -196,7 +196,10 @@ internal sealed unsafe class PipedChild : IDisposable
             sigemptyset(none);
             Check("posix_spawnattr_setsigdefault", posix_spawnattr_setsigdefault(attributes, all));
             Check("posix_spawnattr_setsigmask", posix_spawnattr_setsigmask(attributes, none));
-            Check("posix_spawnattr_setflags", posix_spawnattr_setflags(attributes, POSIX_SPAWN_SETSIGDEF | POSIX_SPAWN_SETSIGMASK));
+            // A process group of its own: Ctrl+C and a closed terminal signal the terminal's whole group, and the
+            // browser would end under the app's feet while the app stops in order (and ends it itself).
+            Check("posix_spawnattr_setpgroup", posix_spawnattr_setpgroup(attributes, 0));
+            Check("posix_spawnattr_setflags", posix_spawnattr_setflags(attributes, POSIX_SPAWN_SETSIGDEF | POSIX_SPAWN_SETSIGMASK | POSIX_SPAWN_SETPGROUP));
 
             var argv = new IntPtr[arguments.Count + 2];
             argv[0] = Utf8(binary);
