@@ -215,4 +215,82 @@ public class ViewerWindowTests
         Assert.True(points > 300, $"only {points} particle pixels");
         Assert.DoesNotContain("off-screen drawing is off", run.Log);
     }
+
+    // Each way a file can be bad, made from a good clip, and which of its two streams the viewer must blame.
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "no-mesh-track", "网格轨道缺失或已损坏" },
+        { "truncated-10", "网格轨道缺失或已损坏" },
+        { "truncated-50", "网格轨道缺失或已损坏" },
+        { "truncated-99", "网格轨道缺失或已损坏" },
+        { "corrupt-texture", "纹理视频无法读取" },
+        { "empty", "纹理视频无法读取" },
+        { "fifo", "纹理视频无法读取" },
+    };
+
+    private static string BadFile(string kind)
+    {
+        string clip = ToolContent.Clip(frames: 30, fps: 30, triangles: 2_000);
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-e2e-bad-").FullName, kind + ".mp4");
+        byte[] good = File.ReadAllBytes(clip);
+        switch (kind)
+        {
+            case "no-mesh-track":
+                Tarvex.Tests.Tools.NativeTools.Run("/usr/bin/ffmpeg", "-loglevel", "error", "-y", "-i", clip, "-map", "0:v:0", "-c", "copy", path);
+                break;
+            case "corrupt-texture":
+                int avcc = good.AsSpan().IndexOf("avcC"u8);
+                good.AsSpan(avcc + 4, 36).Fill(0xff);
+                File.WriteAllBytes(path, good);
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "fifo":
+                Assert.Equal(0, mkfifo(path, 0x180));
+                break;
+            default:
+                int percent = int.Parse(kind["truncated-".Length..], CultureInfo.InvariantCulture);
+                File.WriteAllBytes(path, good[..(good.Length * percent / 100)]);
+                break;
+        }
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFileSaysWhyOnScreenAndTheRunFails(string kind, string reason)
+    {
+        string file = BadFile(kind);
+        AppRun run = AppRun.Start($"{nameof(ABadFileSaysWhyOnScreenAndTheRunFails)}-{kind}", $"""
+            wait-for 10s Canvas/Problem
+            expect-hidden Canvas/FrameText
+            expect-hidden Canvas/Texture
+            screenshot problem.png
+            quit
+            """, "--play", file);
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("the file cannot be played: " + reason, run.Log);
+    }
+
+    [Fact]
+    public void AFileNamedWithoutMp4IsOpenedAsNamed()
+    {
+        string named = Path.Combine(Directory.CreateTempSubdirectory("tarvex-e2e-noext-").FullName, "figure");
+        File.Copy(ToolContent.Clip(frames: 30, fps: 30, triangles: 2_000), named);
+        AppRun run = AppRun.Start(nameof(AFileNamedWithoutMp4IsOpenedAsNamed), """
+            wait 1s
+            expect-hidden Canvas/Problem
+            run viewer-state state.txt
+            quit
+            """, "--play", named);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Equal(30, Int(run.State("state.txt"), "frames"));
+        Assert.Contains("success Open " + named + "\n", run.Log.Replace("\r", ""));
+    }
 }

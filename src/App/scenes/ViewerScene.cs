@@ -47,6 +47,8 @@ public static class ViewerScene
         MeshPlayerZTR player = figure.AddComponent<MeshPlayerZTR>();
         player.videoPlayer = video;
         player.sourceUrl = Path.GetFullPath(file);
+        // A person named this file: it is the one opened, with or without ".mp4" in its name.
+        player.appendContainerExtension = false;
         player.autoPlay = mode is ViewerMode.Basic or ViewerMode.Effects;
         MeshVfxZTR? vfx = mode == ViewerMode.Effects ? Effects(scene, figure) : null;
         player.pairLog = new AvPairLog(PairLogCapacity) { ReadTextureCode = true };
@@ -55,6 +57,11 @@ public static class ViewerScene
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UiRect>().Stretch();
         ViewerWidgets ui = ViewerLayout.Build(scene, canvasObj, player);
+        ViewerProblem problem = canvasObj.AddComponent<ViewerProblem>();
+        problem.message = ui.Problem;
+        problem.counter = ui.Counter;
+        problem.thumbnail = ui.Thumbnail;
+        problem.Watch(player);
 
         BasicDemo? demo = null;
         if (mode == ViewerMode.Author)
@@ -92,7 +99,7 @@ public static class ViewerScene
         }
 
         figure.SetActive(true);
-        return new Viewer(player, demo, mode, vfx);
+        return new Viewer(player, demo, mode, vfx, problem);
     }
 
     /// <summary>Texels of each baked map: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
@@ -160,4 +167,4 @@ public static class ViewerScene
 }
 
 /// <summary>What the viewer's script commands reach; the demo is absent in the authoring preview.</summary>
-public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode, MeshVfxZTR? Effects);
+public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode, MeshVfxZTR? Effects, ViewerProblem Problem);

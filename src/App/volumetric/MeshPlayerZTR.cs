@@ -77,6 +77,24 @@ public sealed class MeshPlayerZTR : Component
     /// <summary>When set, every displayed frame is recorded here with the mesh frame shown with it.</summary>
     public AvPairLog? pairLog;
 
+    /// <summary>
+    /// Whether <see cref="FixedUrl"/> completes an address without ".mp4" (a bare chapter id) by appending it. A
+    /// viewer given a path by a person turns it off, so the file named is the file opened.
+    /// </summary>
+    public bool appendContainerExtension = true;
+
+    /// <summary>
+    /// An open of the mesh stream failed, for playback or for a preview. The plugin answers an open with false and
+    /// nothing more, so this says only that the mesh track of <see cref="sourceUrl"/> could not be read.
+    /// </summary>
+    public event Action? SourceFailed;
+
+    private void ReportOpenFailed()
+    {
+        Log.Error("[MeshPlayerPlugin] Open Failed!");
+        SourceFailed?.Invoke();
+    }
+
     /// <summary>Writes a plugin diagnostic to the information log; the plugin's debug hook.</summary>
     public static void CallbackDebug(string str) => Log.Info(str);
 
@@ -200,7 +218,7 @@ public sealed class MeshPlayerZTR : Component
     public void FixedUrl()
     {
         if (urlFixed) return;
-        if (!sourceUrl.Contains(".mp4", StringComparison.Ordinal)) sourceUrl += ".mp4";
+        if (appendContainerExtension && !sourceUrl.Contains(".mp4", StringComparison.Ordinal)) sourceUrl += ".mp4";
         if (videoPlayer is not null)
             videoPlayer.Url = dataInStreamingAssets ? Scene.Services.Paths.PackagedAssets + "/" + sourceUrl : sourceUrl;
         urlFixed = true;
@@ -226,7 +244,7 @@ public sealed class MeshPlayerZTR : Component
         if (!isOpened)
         {
             failedCallback?.Invoke();
-            Log.Error("[MeshPlayerPlugin] Open Failed!");
+            ReportOpenFailed();
             return;
         }
         AfterOpen(startFrame, successCallback);
@@ -249,7 +267,7 @@ public sealed class MeshPlayerZTR : Component
                 if (meshReader != reader) return;
                 isOpened = false;
                 failedCallback?.Invoke();
-                Log.Error("[MeshPlayerPlugin] Open Failed!");
+                ReportOpenFailed();
             });
     }
 
@@ -491,7 +509,7 @@ public sealed class MeshPlayerZTR : Component
         if (sourceUrl.Length == 0 || meshReader is null) return false;
         if (!meshReader.OpenMeshStreamSync(sourceUrl, dataInStreamingAssets, 0))
         {
-            Log.Error("[MeshPlayerPlugin] Open Failed!");
+            ReportOpenFailed();
             return false;
         }
         Log.Info("[MeshPlayerPlugin] success Open " + sourceUrl);
