@@ -134,7 +134,9 @@ public class ViewerWindowTests
     {
         string clip = ToolContent.Clip(frames: 90, fps: 30);
         AppRun run = AppRun.Start(nameof(TheAuthoringPreviewScrubsFrameByFrame), """
-            wait 20 frames
+            wait 1s
+            run viewer-state opened.txt
+            screenshot opened.png
             click Canvas/Controls/Prev
             wait 15 frames
             run viewer-state last.txt
@@ -151,7 +153,9 @@ public class ViewerWindowTests
             """, "--play", clip, "--author");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        foreach ((string file, int frame) in new[] { ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
+        // It opens on the first frame, shown, with the slider at its start (the thumbnail says which frame).
+        Assert.Equal(0, ThumbnailCode(PngImage.Load(Path.Combine(run.Folder, "opened.png"))));
+        foreach ((string file, int frame) in new[] { ("opened.txt", 0), ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
         {
             var s = run.State(file);
             Assert.True(Int(s, "counter") == frame && Int(s, "code") == frame && Int(s, "mesh") == frame, $"{file}: {string.Join(' ', s)}");

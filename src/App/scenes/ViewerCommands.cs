@@ -86,7 +86,7 @@ public static class ViewerCommands
     {
         MeshPlayerZTR p = v.Player;
         int code = p.currentTexture is { } t ? FrameCode.Read(t) : -1;
-        int mesh = p.meshReader is { } r ? (int)MathF.Round(r.MeshData.ptsSec * p.sourceFPS) : -1;
+        int mesh = p.shownMeshFrame;
         return string.Create(CultureInfo.InvariantCulture,
             $"counter={Counter(v)} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS} problem={v.Problem.Reason is not null}\n");
     }

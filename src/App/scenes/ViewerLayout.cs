@@ -44,6 +44,8 @@ public static class ViewerLayout
         track.CornerRadius = 20;
         Slider slider = sliderObj.AddComponent<Slider>();
         slider.WholeNumbers = true;
+        // At the first frame until the stream's length is known, not in the middle of a 0..1 range.
+        slider.Value = 0;
         SceneObject fillObj = scene.CreateObject("Fill", sliderObj);
         slider.Fill = fillObj.AddComponent<UiRect>();
         Image fill = fillObj.AddComponent<Image>();

@@ -124,7 +124,9 @@ public static class ViewerScene
         return vfx;
     }
 
-    // The first half of the stream in 2 s, a pause of half a second, then the second half in 2 s.
+    // The first half of the stream, a pause of half a second, then the second half. Each clip lasts as long as its
+    // half plays at the stream's own rate (2 s at least, so a short test clip still shows a slow timeline): a fixed
+    // length would need more than the video's top speed for a long stream, and show only a few of its frames.
     private static TimelineDemo TwoClipTimeline(Scene scene, SceneObject figure, MeshPlayerZTR player)
     {
         MeshTimelineZTR adapter = figure.AddComponent<MeshTimelineZTR>();
@@ -139,22 +141,27 @@ public static class ViewerScene
         TimelineDemo demo = directorObj.AddComponent<TimelineDemo>();
         demo.playerZTR = player;
         demo.playableDirector = director;
-        int frames = FrameCount(player.sourceUrl);
+        (int frames, float fps) = StreamFacts(player.sourceUrl);
         int half = Math.Max(1, frames / 2);
-        AddClip(track, 0, 2, 0, half);
-        AddClip(track, 2.5, 2, half, Math.Max(half + 1, frames - 1));
+        int last = Math.Max(half + 1, frames - 1);
+        double first = ClipLength(half, fps), second = ClipLength(last - half, fps);
+        AddClip(track, 0, first, 0, half);
+        AddClip(track, first + 0.5, second, half, last);
         return demo;
     }
 
-    /// <summary>The stream's frame count, from a reader of its own that is closed again; 0 when it cannot be opened.</summary>
-    private static int FrameCount(string file)
+    /// <summary>Seconds a clip of <paramref name="frames"/> frames lasts on the viewer's timeline.</summary>
+    public static double ClipLength(int frames, float fps) => fps > 0 ? Math.Max(2.0, frames / (double)fps) : 2.0;
+
+    /// <summary>The stream's frame count and rate, from a reader of its own that is closed again; zeros when it cannot be opened.</summary>
+    private static (int Frames, float Fps) StreamFacts(string file)
     {
         int key = -1;
         MeshReaderZTR? reader = MeshReaderZTR.CreateMeshReader(ref key);
-        if (reader is null || !reader.OpenMeshStreamSync(file, false, 0)) return 0;
-        int frames = reader.SourceNbFrames;
+        if (reader is null || !reader.OpenMeshStreamSync(file, false, 0)) return (0, 0);
+        (int, float) facts = (reader.SourceNbFrames, reader.SourceFPS);
         reader.CloseReader();
-        return frames;
+        return facts;
     }
 
     private static void AddClip(TrackZTR track, double start, double length, int first, int last)

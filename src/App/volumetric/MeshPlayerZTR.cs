@@ -58,6 +58,12 @@ public sealed class MeshPlayerZTR : Component
     public bool urlFixed;
     public long currentFrameDrop = -1;
 
+    /// <summary>Video frame whose picture is on screen now, with its mesh; -1 before the first and after a close.</summary>
+    public int shownFrame = -1;
+
+    /// <summary>Mesh frame on screen now (the one uploaded with <see cref="shownFrame"/>); -1 like it.</summary>
+    public int shownMeshFrame = -1;
+
     private readonly Action<VideoPlayer, long> _onPlay;
     private readonly Action<VideoPlayer, long> _onPreview;
     private readonly Action<VideoPlayer> _onDrop;
@@ -203,6 +209,8 @@ public sealed class MeshPlayerZTR : Component
         currentMesh?.Destroy();
         currentMesh = null;
         currentTexture = null;
+        shownFrame = -1;
+        shownMeshFrame = -1;
         if (meshReader is null) return;
         meshReader.ClearKeyFrameLIstBuffer();
         meshReader.MeshData.ClearMeshBuffer();
@@ -585,8 +593,9 @@ public sealed class MeshPlayerZTR : Component
         if (needNormalMap) mesh.RecalculateNormals();
         if (meshComponent is not null) meshComponent.Mesh = mesh;
         if (rendererComponent?.SharedMaterial is { } material) material.MainTexture = currentTexture;
-        pairLog?.Record(new AvPair(videoPlayer?.Frame ?? -1, (int)MathF.Round(data.ptsSec * sourceFPS),
-            pairLog.ReadTextureCode ? FrameCode.Read(currentTexture) : -1));
+        shownFrame = (int)(videoPlayer?.Frame ?? -1);
+        shownMeshFrame = (int)MathF.Round(data.ptsSec * sourceFPS);
+        pairLog?.Record(new AvPair(shownFrame, shownMeshFrame, pairLog.ReadTextureCode ? FrameCode.Read(currentTexture) : -1));
         vfxUpdateAction?.Invoke(mesh, currentTexture);
         currentFrameDrop = -1;
     }
@@ -599,9 +608,16 @@ public sealed class MeshPlayerZTR : Component
 
     public void SetSpeed(float speed)
     {
-        // The video plays at 0 to 10 times its rate; a clip's computed speed may lie outside.
-        if (videoPlayer is not null) videoPlayer.PlaybackSpeed = Math.Clamp(float.IsFinite(speed) ? speed : 1f, 0f, 10f);
+        // The video plays at 0 to 10 times its rate; a clip's computed speed may lie outside, and then the clip
+        // shows fewer frames than it names, which is worth a line in the log.
+        float wanted = float.IsFinite(speed) ? speed : 1f;
+        float played = Math.Clamp(wanted, 0f, MaxSpeed);
+        if (played != wanted) Log.Warning("speed " + wanted.ToString(CultureInfo.InvariantCulture) + " is outside 0.." + Text((int)MaxSpeed) + "; playing at " + played.ToString(CultureInfo.InvariantCulture));
+        if (videoPlayer is not null) videoPlayer.PlaybackSpeed = played;
     }
+
+    /// <summary>The fastest the video player plays.</summary>
+    public const float MaxSpeed = 10f;
 
     public void EnablePlayAudio(bool bo) => videoPlayer?.SetDirectAudioVolume(0, bo ? 1.0f : 0.0f);
 
