@@ -44,10 +44,15 @@ public static class ViewerLayout
         track.CornerRadius = 20;
         Slider slider = sliderObj.AddComponent<Slider>();
         slider.WholeNumbers = true;
-        // At the first frame until the stream's length is known, not in the middle of a 0..1 range.
-        slider.Value = 0;
         SceneObject fillObj = scene.CreateObject("Fill", sliderObj);
-        slider.Fill = fillObj.AddComponent<UiRect>();
+        // Empty at the slider's start until a frame is shown: the slider lays its fill out only when its value
+        // changes, and a fill left as made sits as a square in the middle of the track.
+        UiRect fillRect = fillObj.AddComponent<UiRect>();
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = new Vector2(0, 1);
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.AnchoredPosition = Vector2.Zero;
+        slider.Fill = fillRect;
         Image fill = fillObj.AddComponent<Image>();
         fill.Color = ButtonColor;
         fill.CornerRadius = 20;
