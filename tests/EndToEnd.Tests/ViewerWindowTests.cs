@@ -187,11 +187,14 @@ public class ViewerWindowTests
         Assert.All(pairs, p => Assert.True(p[0] == p[1] && p[1] == p[2], $"video {p[0]} shown with mesh {p[1]}, texture {p[2]}"));
     }
 
-    [Fact]
-    public void TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure()
+    // 20,000 triangles fit the first 512 x 512 maps; 200,000 (about 600,000 vertices) need them grown to 1024 x 1024.
+    [Theory]
+    [InlineData(20_000, 512)]
+    [InlineData(200_000, 1024)]
+    public void TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure(int triangles, int side)
     {
-        string clip = ToolContent.Clip(frames: 90, fps: 30);
-        AppRun run = AppRun.Start(nameof(TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure), """
+        string clip = ToolContent.Clip(frames: 90, fps: 30, triangles: triangles);
+        AppRun run = AppRun.Start($"{nameof(TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure)}-{triangles}", """
             wait 1500ms
             screenshot particles.png
             click Canvas/Controls/Pause
@@ -204,6 +207,8 @@ public class ViewerWindowTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         var maps = run.State("maps.txt");
         Assert.True(Int(maps, "checked") > 10_000, string.Join(' ', maps));
+        Assert.Equal(Int(maps, "vertices"), Int(maps, "checked"));
+        Assert.Equal(side, Int(maps, "side"));
         Assert.Equal(Int(maps, "checked"), Int(maps, "filled"));
         Assert.Equal(0, Int(maps, "stray"));
         foreach (string map in new[] { "position", "normal", "uv" })

@@ -102,8 +102,14 @@ public static class ViewerScene
         return new Viewer(player, demo, mode, vfx, problem);
     }
 
-    /// <summary>Texels of each baked map: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
+    /// <summary>Texels of each baked map at first: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
     public const int MapSize = 512;
+
+    /// <summary>
+    /// The side the maps may grow to for larger frames: 2048 x 2048 holds 4.2 million vertices in 64 MiB a map,
+    /// well inside what any GPU that runs the bake takes for a float texture.
+    /// </summary>
+    public const int MaxMapSize = 2048;
 
     private static MeshVfxZTR Effects(Scene scene, SceneObject figure)
     {
@@ -113,10 +119,12 @@ public static class ViewerScene
         vfx._normalMap = new RenderTexture(MapSize, MapSize) { Name = "normals" };
         vfx._uvMap = new RenderTexture(MapSize, MapSize) { Name = "uvs" };
         vfx._colorMap = new RenderTexture(256, 256, RenderTextureFormat.ARGB32) { Name = "colours" };
+        vfx.fitMapsUpTo = MaxMapSize;
 
         SceneObject cloudObj = scene.CreateObject("Particles", figure);
         ParticleCloud cloud = cloudObj.AddComponent<ParticleCloud>();
         cloud.PositionMap = vfx._positionMap;
+        vfx.MapsResized += () => cloud.PositionMap = vfx._positionMap;
         cloudObj.AddComponent<BakedParticleFeed>().vfx = vfx;
         VFXDemo demo = figure.AddComponent<VFXDemo>();
         demo.vfxs.Add(cloudObj);
