@@ -612,12 +612,19 @@ public sealed class MeshPlayerZTR : Component
         // shows fewer frames than it names, which is worth a line in the log.
         float wanted = float.IsFinite(speed) ? speed : 1f;
         float played = Math.Clamp(wanted, 0f, MaxSpeed);
-        if (played != wanted) Log.Warning("speed " + wanted.ToString(CultureInfo.InvariantCulture) + " is outside 0.." + Text((int)MaxSpeed) + "; playing at " + played.ToString(CultureInfo.InvariantCulture));
+        // Once per value: while authoring, the timeline sets its clip's speed on every evaluation.
+        if (played != wanted && wanted != _warnedSpeed)
+        {
+            _warnedSpeed = wanted;
+            Log.Warning("speed " + wanted.ToString(CultureInfo.InvariantCulture) + " is outside 0.." + Text((int)MaxSpeed) + "; playing at " + played.ToString(CultureInfo.InvariantCulture));
+        }
         if (videoPlayer is not null) videoPlayer.PlaybackSpeed = played;
     }
 
     /// <summary>The fastest the video player plays.</summary>
     public const float MaxSpeed = 10f;
+
+    private float _warnedSpeed = float.NaN;
 
     public void EnablePlayAudio(bool bo) => videoPlayer?.SetDirectAudioVolume(0, bo ? 1.0f : 0.0f);
 
