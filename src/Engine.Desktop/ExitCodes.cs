@@ -13,4 +13,7 @@ public static class ExitCodes
 
     /// <summary>The window, the font or the scene could not be set up.</summary>
     public const int StartupFailed = 3;
+
+    /// <summary>The viewer's file could not be played (its texture video or its mesh track did not open).</summary>
+    public const int FileUnplayable = 4;
 }

@@ -134,7 +134,9 @@ public class ViewerWindowTests
     {
         string clip = ToolContent.Clip(frames: 90, fps: 30);
         AppRun run = AppRun.Start(nameof(TheAuthoringPreviewScrubsFrameByFrame), """
-            wait 20 frames
+            wait 1s
+            run viewer-state opened.txt
+            screenshot opened.png
             click Canvas/Controls/Prev
             wait 15 frames
             run viewer-state last.txt
@@ -151,7 +153,9 @@ public class ViewerWindowTests
             """, "--play", clip, "--author");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        foreach ((string file, int frame) in new[] { ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
+        // It opens on the first frame, shown, with the slider at its start (the thumbnail says which frame).
+        Assert.Equal(0, ThumbnailCode(PngImage.Load(Path.Combine(run.Folder, "opened.png"))));
+        foreach ((string file, int frame) in new[] { ("opened.txt", 0), ("last.txt", 89), ("one.txt", 1), ("middle.txt", 44) })
         {
             var s = run.State(file);
             Assert.True(Int(s, "counter") == frame && Int(s, "code") == frame && Int(s, "mesh") == frame, $"{file}: {string.Join(' ', s)}");
@@ -183,11 +187,14 @@ public class ViewerWindowTests
         Assert.All(pairs, p => Assert.True(p[0] == p[1] && p[1] == p[2], $"video {p[0]} shown with mesh {p[1]}, texture {p[2]}"));
     }
 
-    [Fact]
-    public void TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure()
+    // 20,000 triangles fit the first 512 x 512 maps; 200,000 (about 600,000 vertices) need them grown to 1024 x 1024.
+    [Theory]
+    [InlineData(20_000, 512)]
+    [InlineData(200_000, 1024)]
+    public void TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure(int triangles, int side)
     {
-        string clip = ToolContent.Clip(frames: 90, fps: 30);
-        AppRun run = AppRun.Start(nameof(TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure), """
+        string clip = ToolContent.Clip(frames: 90, fps: 30, triangles: triangles);
+        AppRun run = AppRun.Start($"{nameof(TheEffectsBakeTheShownFrameIntoMapsAndParticlesFollowTheFigure)}-{triangles}", """
             wait 1500ms
             screenshot particles.png
             click Canvas/Controls/Pause
@@ -200,6 +207,8 @@ public class ViewerWindowTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         var maps = run.State("maps.txt");
         Assert.True(Int(maps, "checked") > 10_000, string.Join(' ', maps));
+        Assert.Equal(Int(maps, "vertices"), Int(maps, "checked"));
+        Assert.Equal(side, Int(maps, "side"));
         Assert.Equal(Int(maps, "checked"), Int(maps, "filled"));
         Assert.Equal(0, Int(maps, "stray"));
         foreach (string map in new[] { "position", "normal", "uv" })
@@ -214,5 +223,83 @@ public class ViewerWindowTests
                 if (shot[x, y] is var p && p.B > 220 && p.G > 190 && p.R < 170) points++;
         Assert.True(points > 300, $"only {points} particle pixels");
         Assert.DoesNotContain("off-screen drawing is off", run.Log);
+    }
+
+    // Each way a file can be bad, made from a good clip, and which of its two streams the viewer must blame.
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "no-mesh-track", "网格轨道缺失或已损坏" },
+        { "truncated-10", "网格轨道缺失或已损坏" },
+        { "truncated-50", "网格轨道缺失或已损坏" },
+        { "truncated-99", "网格轨道缺失或已损坏" },
+        { "corrupt-texture", "纹理视频无法读取" },
+        { "empty", "纹理视频无法读取" },
+        { "fifo", "纹理视频无法读取" },
+    };
+
+    private static string BadFile(string kind)
+    {
+        string clip = ToolContent.Clip(frames: 30, fps: 30, triangles: 2_000);
+        string path = Path.Combine(Directory.CreateTempSubdirectory("tarvex-e2e-bad-").FullName, kind + ".mp4");
+        byte[] good = File.ReadAllBytes(clip);
+        switch (kind)
+        {
+            case "no-mesh-track":
+                Tarvex.Tests.Tools.NativeTools.Run("/usr/bin/ffmpeg", "-loglevel", "error", "-y", "-i", clip, "-map", "0:v:0", "-c", "copy", path);
+                break;
+            case "corrupt-texture":
+                int avcc = good.AsSpan().IndexOf("avcC"u8);
+                good.AsSpan(avcc + 4, 36).Fill(0xff);
+                File.WriteAllBytes(path, good);
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "fifo":
+                Assert.Equal(0, mkfifo(path, 0x180));
+                break;
+            default:
+                int percent = int.Parse(kind["truncated-".Length..], CultureInfo.InvariantCulture);
+                File.WriteAllBytes(path, good[..(good.Length * percent / 100)]);
+                break;
+        }
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFileSaysWhyOnScreenAndTheRunFails(string kind, string reason)
+    {
+        string file = BadFile(kind);
+        AppRun run = AppRun.Start($"{nameof(ABadFileSaysWhyOnScreenAndTheRunFails)}-{kind}", $"""
+            wait-for 10s Canvas/Problem
+            expect-hidden Canvas/FrameText
+            expect-hidden Canvas/Texture
+            screenshot problem.png
+            quit
+            """, "--play", file);
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("the file cannot be played: " + reason, run.Log);
+    }
+
+    [Fact]
+    public void AFileNamedWithoutMp4IsOpenedAsNamed()
+    {
+        string named = Path.Combine(Directory.CreateTempSubdirectory("tarvex-e2e-noext-").FullName, "figure");
+        File.Copy(ToolContent.Clip(frames: 30, fps: 30, triangles: 2_000), named);
+        AppRun run = AppRun.Start(nameof(AFileNamedWithoutMp4IsOpenedAsNamed), """
+            wait 1s
+            expect-hidden Canvas/Problem
+            run viewer-state state.txt
+            quit
+            """, "--play", named);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Equal(30, Int(run.State("state.txt"), "frames"));
+        Assert.Contains("success Open " + named + "\n", run.Log.Replace("\r", ""));
     }
 }

@@ -280,3 +280,21 @@ TEST_CASE("synth --sound: a sound track as long as the video that players decode
     CHECK(!fs::exists(dir + "/bad.mp4"));
     fs::remove_all(dir);
 }
+
+TEST_CASE("help is asked for, not a mistake: usage on stdout and exit 0, wherever --help stands") {
+    const std::string dir = scratch_dir();
+    const std::string out = dir + "/help.txt";
+    const std::vector<std::vector<std::string>> asks = {
+        {TOOL_PATH, "--help"}, {TOOL_PATH, "-h"}, {TOOL_PATH, "help"}, {TOOL_PATH, "synth", "--help"},
+        {TOOL_PATH, "pack", "x.mp4", "--meshes", "dir", "--help"}};
+    for (const auto& ask : asks) {
+        CHECK_EQ(run(ask, out), 0);
+        std::vector<uint8_t> text;
+        CHECK(read_file(out, text));
+        CHECK(std::string(text.begin(), text.end()).find("tarvex-volumetric synth OUT.mp4") != std::string::npos);
+    }
+    // Without a command, or with one it does not know, the usage is an error's answer.
+    CHECK_EQ(run({TOOL_PATH}, out), 2);
+    CHECK_EQ(run({TOOL_PATH, "bake"}, out), 2);
+    fs::remove_all(dir);
+}

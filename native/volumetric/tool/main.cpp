@@ -410,6 +410,11 @@ int cmd_unpack(const Args& a) {
 int main(int argc, char** argv) {
     if (argc < 2) return std::fprintf(stderr, "%s", kUsage), 2;
     const std::string cmd = argv[1];
+    // Asking for help is not a mistake: the usage goes to stdout and the run succeeds, wherever --help stands.
+    for (int i = 1; i < argc; ++i) {
+        const std::string s = argv[i];
+        if (s == "--help" || s == "-h" || (i == 1 && s == "help")) return std::fputs(kUsage, stdout), 0;
+    }
     const Args a = parse(argc, argv, 2);
     if (cmd == "synth") return cmd_synth(a);
     if (cmd == "capture") return cmd_capture(a);

@@ -24,8 +24,18 @@ public sealed class AuthoringScrub : Component
 
     protected override void OnUpdate()
     {
-        if (slider is not null && Count > 0) slider.MaxValue = Count - 1;
+        if (Count == 0) return;
+        if (slider is not null) slider.MaxValue = Count - 1;
+        // The first frame is shown as soon as the stream is open, rather than a blank view until a button is
+        // pressed; not before, as the player's own open then takes the video over for playback again.
+        if (!_firstShown && preview?.meshPlayerZTR is { isOpened: true })
+        {
+            _firstShown = true;
+            Show(currentFrame);
+        }
     }
+
+    private bool _firstShown;
 
     private int Count => preview?.sourceFrameCount ?? 0;
 

@@ -34,6 +34,6 @@ public static class BakedMaps
         for (int i = count; i < texels; i++)
             if (p[i * 4 + 3] != 0) stray++;
         return string.Create(CultureInfo.InvariantCulture,
-            $"checked={count} filled={filled} stray={stray} position={position:G6} normal={normal:G6} uv={uv:G6} mesh={(int)MathF.Round(viewer.Player.meshReader!.MeshData.ptsSec * viewer.Player.sourceFPS)}\n");
+            $"checked={count} vertices={mesh.VertexCount} filled={filled} stray={stray} position={position:G6} normal={normal:G6} uv={uv:G6} mesh={viewer.Player.shownMeshFrame} side={positions.Width}\n");
     }
 }

@@ -35,14 +35,19 @@ public static class ViewerCommands
                 args.RemoveAt(i);
             }
             if (file is null) continue;
-            if (!File.Exists(file))
-            {
-                error = $"--play: there is no file {file}";
-                return null;
-            }
-            return file;
+            error = NotPlayable(file);
+            return error is null ? file : null;
         }
         return null;
+    }
+
+    // What the command line can already tell about the file, before a window opens for it; the name is taken as
+    // given, with no ".mp4" added. What is wrong inside the file the window shows.
+    private static string? NotPlayable(string file)
+    {
+        FileSystemInfo info = Directory.Exists(file) ? new DirectoryInfo(file) : new FileInfo(file);
+        if (!info.Exists) return $"--play: {file} does not exist";
+        return info is DirectoryInfo ? $"--play: {file} is a folder, not a volumetric file (.mp4)" : null;
     }
 
     /// <summary>Takes "--timeline" or "--author" out of <paramref name="args"/>: the viewer's mode.</summary>
@@ -61,7 +66,10 @@ public static class ViewerCommands
         Register(options.Commands, () => viewer);
         int code = DesktopHost.Run(options, scene => viewer = ViewerScene.Build(scene, file, mode));
         if (viewer?.Player.pairLog is { } log) Console.WriteLine($"viewer shown {log.Recorded} volumetric frames, {log.Mismatches().Count()} out of step");
-        return code;
+        if (viewer?.Problem.Reason is not { } reason) return code;
+        Console.Error.WriteLine($"{file}: {reason}");
+        // A failed script step says more about the run than the file does; otherwise the file decides.
+        return code == ExitCodes.Ok ? ExitCodes.FileUnplayable : code;
     }
 
     /// <summary>The viewer's script commands, on the viewer <paramref name="viewer"/> answers once it is built.</summary>
@@ -78,9 +86,9 @@ public static class ViewerCommands
     {
         MeshPlayerZTR p = v.Player;
         int code = p.currentTexture is { } t ? FrameCode.Read(t) : -1;
-        int mesh = p.meshReader is { } r ? (int)MathF.Round(r.MeshData.ptsSec * p.sourceFPS) : -1;
+        int mesh = p.shownMeshFrame;
         return string.Create(CultureInfo.InvariantCulture,
-            $"counter={Counter(v)} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS}\n");
+            $"counter={Counter(v)} code={code} mesh={mesh} video={p.videoPlayer?.Frame ?? -1} playing={p.isPlaying} frames={p.sourceFrameCount} fps={p.sourceFPS} problem={v.Problem.Reason is not null}\n");
     }
 
     private static int Counter(Viewer v) =>

@@ -11,7 +11,9 @@ public static class ViewerLayout
     private static readonly Color32 Panel = new(20, 22, 28, 200);
     private static readonly Color32 ButtonColor = new(64, 128, 255);
 
+    // Object names stay as scripts address them; the faces speak the language of the rest of the app.
     private static readonly string[] ButtonNames = ["Prev", "Play", "Pause", "Next"];
+    private static readonly string[] ButtonLabels = ["上一帧", "播放", "暂停", "下一帧"];
 
     public static ViewerWidgets Build(Scene scene, SceneObject canvas, MeshPlayerZTR player)
     {
@@ -43,7 +45,14 @@ public static class ViewerLayout
         Slider slider = sliderObj.AddComponent<Slider>();
         slider.WholeNumbers = true;
         SceneObject fillObj = scene.CreateObject("Fill", sliderObj);
-        slider.Fill = fillObj.AddComponent<UiRect>();
+        // Empty at the slider's start until a frame is shown: the slider lays its fill out only when its value
+        // changes, and a fill left as made sits as a square in the middle of the track.
+        UiRect fillRect = fillObj.AddComponent<UiRect>();
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = new Vector2(0, 1);
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.AnchoredPosition = Vector2.Zero;
+        slider.Fill = fillRect;
         Image fill = fillObj.AddComponent<Image>();
         fill.Color = ButtonColor;
         fill.CornerRadius = 20;
@@ -61,14 +70,25 @@ public static class ViewerLayout
             SceneObject textObj = scene.CreateObject("Text", b);
             textObj.AddComponent<UiRect>().Stretch();
             Label text = textObj.AddComponent<Label>();
-            text.Text = ButtonNames[i];
+            text.Text = ButtonLabels[i];
             text.FontSize = 54;
             text.Color = Color32.White;
             text.Alignment = HorizontalAlignment.Center;
         }
-        return new ViewerWidgets(slider, counter, buttons[0], buttons[1], buttons[2], buttons[3]);
+
+        // Hidden until the file turns out not to play; then it says why, over where the figure would be.
+        SceneObject problemObj = scene.CreateObject("Problem", canvas);
+        problemObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 700), new Vector2(0.5f, 0.5f));
+        Label problem = problemObj.AddComponent<Label>();
+        problem.FontSize = 56;
+        problem.Color = new Color32(255, 120, 110);
+        problem.Alignment = HorizontalAlignment.Center;
+        problem.Wrap = true;
+        problemObj.SetActive(false);
+
+        return new ViewerWidgets(slider, counter, buttons[0], buttons[1], buttons[2], buttons[3], thumb, problem);
     }
 }
 
 /// <summary>The viewer's controls, for the mode to wire.</summary>
-public sealed record ViewerWidgets(Slider Slider, Label Counter, Button Prev, Button Play, Button Pause, Button Next);
+public sealed record ViewerWidgets(Slider Slider, Label Counter, Button Prev, Button Play, Button Pause, Button Next, Image Thumbnail, Label Problem);

@@ -47,6 +47,8 @@ public static class ViewerScene
         MeshPlayerZTR player = figure.AddComponent<MeshPlayerZTR>();
         player.videoPlayer = video;
         player.sourceUrl = Path.GetFullPath(file);
+        // A person named this file: it is the one opened, with or without ".mp4" in its name.
+        player.appendContainerExtension = false;
         player.autoPlay = mode is ViewerMode.Basic or ViewerMode.Effects;
         MeshVfxZTR? vfx = mode == ViewerMode.Effects ? Effects(scene, figure) : null;
         player.pairLog = new AvPairLog(PairLogCapacity) { ReadTextureCode = true };
@@ -55,6 +57,11 @@ public static class ViewerScene
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UiRect>().Stretch();
         ViewerWidgets ui = ViewerLayout.Build(scene, canvasObj, player);
+        ViewerProblem problem = canvasObj.AddComponent<ViewerProblem>();
+        problem.message = ui.Problem;
+        problem.counter = ui.Counter;
+        problem.thumbnail = ui.Thumbnail;
+        problem.Watch(player);
 
         BasicDemo? demo = null;
         if (mode == ViewerMode.Author)
@@ -92,11 +99,17 @@ public static class ViewerScene
         }
 
         figure.SetActive(true);
-        return new Viewer(player, demo, mode, vfx);
+        return new Viewer(player, demo, mode, vfx, problem);
     }
 
-    /// <summary>Texels of each baked map: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
+    /// <summary>Texels of each baked map at first: 512 x 512 holds the vertices of frames of up to about 87,000 triangles.</summary>
     public const int MapSize = 512;
+
+    /// <summary>
+    /// The side the maps may grow to for larger frames: 2048 x 2048 holds 4.2 million vertices in 64 MiB a map,
+    /// well inside what any GPU that runs the bake takes for a float texture.
+    /// </summary>
+    public const int MaxMapSize = 2048;
 
     private static MeshVfxZTR Effects(Scene scene, SceneObject figure)
     {
@@ -106,10 +119,12 @@ public static class ViewerScene
         vfx._normalMap = new RenderTexture(MapSize, MapSize) { Name = "normals" };
         vfx._uvMap = new RenderTexture(MapSize, MapSize) { Name = "uvs" };
         vfx._colorMap = new RenderTexture(256, 256, RenderTextureFormat.ARGB32) { Name = "colours" };
+        vfx.fitMapsUpTo = MaxMapSize;
 
         SceneObject cloudObj = scene.CreateObject("Particles", figure);
         ParticleCloud cloud = cloudObj.AddComponent<ParticleCloud>();
         cloud.PositionMap = vfx._positionMap;
+        vfx.MapsResized += () => cloud.PositionMap = vfx._positionMap;
         cloudObj.AddComponent<BakedParticleFeed>().vfx = vfx;
         VFXDemo demo = figure.AddComponent<VFXDemo>();
         demo.vfxs.Add(cloudObj);
@@ -117,7 +132,9 @@ public static class ViewerScene
         return vfx;
     }
 
-    // The first half of the stream in 2 s, a pause of half a second, then the second half in 2 s.
+    // The first half of the stream, a pause of half a second, then the second half. Each clip lasts as long as its
+    // half plays at the stream's own rate (2 s at least, so a short test clip still shows a slow timeline): a fixed
+    // length would need more than the video's top speed for a long stream, and show only a few of its frames.
     private static TimelineDemo TwoClipTimeline(Scene scene, SceneObject figure, MeshPlayerZTR player)
     {
         MeshTimelineZTR adapter = figure.AddComponent<MeshTimelineZTR>();
@@ -132,22 +149,27 @@ public static class ViewerScene
         TimelineDemo demo = directorObj.AddComponent<TimelineDemo>();
         demo.playerZTR = player;
         demo.playableDirector = director;
-        int frames = FrameCount(player.sourceUrl);
+        (int frames, float fps) = StreamFacts(player.sourceUrl);
         int half = Math.Max(1, frames / 2);
-        AddClip(track, 0, 2, 0, half);
-        AddClip(track, 2.5, 2, half, Math.Max(half + 1, frames - 1));
+        int last = Math.Max(half + 1, frames - 1);
+        double first = ClipLength(half, fps), second = ClipLength(last - half, fps);
+        AddClip(track, 0, first, 0, half);
+        AddClip(track, first + 0.5, second, half, last);
         return demo;
     }
 
-    /// <summary>The stream's frame count, from a reader of its own that is closed again; 0 when it cannot be opened.</summary>
-    private static int FrameCount(string file)
+    /// <summary>Seconds a clip of <paramref name="frames"/> frames lasts on the viewer's timeline.</summary>
+    public static double ClipLength(int frames, float fps) => fps > 0 ? Math.Max(2.0, frames / (double)fps) : 2.0;
+
+    /// <summary>The stream's frame count and rate, from a reader of its own that is closed again; zeros when it cannot be opened.</summary>
+    private static (int Frames, float Fps) StreamFacts(string file)
     {
         int key = -1;
         MeshReaderZTR? reader = MeshReaderZTR.CreateMeshReader(ref key);
-        if (reader is null || !reader.OpenMeshStreamSync(file, false, 0)) return 0;
-        int frames = reader.SourceNbFrames;
+        if (reader is null || !reader.OpenMeshStreamSync(file, false, 0)) return (0, 0);
+        (int, float) facts = (reader.SourceNbFrames, reader.SourceFPS);
         reader.CloseReader();
-        return frames;
+        return facts;
     }
 
     private static void AddClip(TrackZTR track, double start, double length, int first, int last)
@@ -160,4 +182,4 @@ public static class ViewerScene
 }
 
 /// <summary>What the viewer's script commands reach; the demo is absent in the authoring preview.</summary>
-public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode, MeshVfxZTR? Effects);
+public sealed record Viewer(MeshPlayerZTR Player, BasicDemo? Demo, ViewerMode Mode, MeshVfxZTR? Effects, ViewerProblem Problem);

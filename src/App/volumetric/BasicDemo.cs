@@ -22,6 +22,7 @@ public sealed class BasicDemo : Component
     public Label? frameText;
 
     private int _shownFrame = -1;
+    private int _followedFrame = -1;
 
     protected override void OnStart()
     {
@@ -39,9 +40,14 @@ public sealed class BasicDemo : Component
             maxFrame = meshPlayerZTR.sourceFrameCount;
             if (slider is not null && maxFrame > 0) slider.MaxValue = maxFrame - 1;
         }
-        if (videoPlayer.IsPlaying && !isSelect)
+        // The counter names the frame whose picture is shown, not the one the video player is at: during a seek the
+        // video steps up from the key frame while the old picture stays, and the last frame of a clip is shown in
+        // the same update that stops the video.
+        int shown = meshPlayerZTR.shownFrame;
+        if (shown >= 0 && shown != _followedFrame && !isSelect)
         {
-            currentFrame = (int)Math.Max(0, videoPlayer.Frame);
+            _followedFrame = shown;
+            currentFrame = shown;
             if (slider is not null) slider.Value = currentFrame;
         }
         if (frameText is not null && currentFrame != _shownFrame)
@@ -96,7 +102,8 @@ public sealed class BasicDemo : Component
     public void Pause()
     {
         meshPlayerZTR?.Pause();
-        if (videoPlayer is not null) currentFrame = (int)Math.Max(0, videoPlayer.Frame);
+        if (meshPlayerZTR is { shownFrame: >= 0 } player) currentFrame = player.shownFrame;
+        else if (videoPlayer is not null) currentFrame = (int)Math.Max(0, videoPlayer.Frame);
     }
 
     public void OnPause()

@@ -58,6 +58,12 @@ public sealed class MeshPlayerZTR : Component
     public bool urlFixed;
     public long currentFrameDrop = -1;
 
+    /// <summary>Video frame whose picture is on screen now, with its mesh; -1 before the first and after a close.</summary>
+    public int shownFrame = -1;
+
+    /// <summary>Mesh frame on screen now (the one uploaded with <see cref="shownFrame"/>); -1 like it.</summary>
+    public int shownMeshFrame = -1;
+
     private readonly Action<VideoPlayer, long> _onPlay;
     private readonly Action<VideoPlayer, long> _onPreview;
     private readonly Action<VideoPlayer> _onDrop;
@@ -76,6 +82,24 @@ public sealed class MeshPlayerZTR : Component
 
     /// <summary>When set, every displayed frame is recorded here with the mesh frame shown with it.</summary>
     public AvPairLog? pairLog;
+
+    /// <summary>
+    /// Whether <see cref="FixedUrl"/> completes an address without ".mp4" (a bare chapter id) by appending it. A
+    /// viewer given a path by a person turns it off, so the file named is the file opened.
+    /// </summary>
+    public bool appendContainerExtension = true;
+
+    /// <summary>
+    /// An open of the mesh stream failed, for playback or for a preview. The plugin answers an open with false and
+    /// nothing more, so this says only that the mesh track of <see cref="sourceUrl"/> could not be read.
+    /// </summary>
+    public event Action? SourceFailed;
+
+    private void ReportOpenFailed()
+    {
+        Log.Error("[MeshPlayerPlugin] Open Failed!");
+        SourceFailed?.Invoke();
+    }
 
     /// <summary>Writes a plugin diagnostic to the information log; the plugin's debug hook.</summary>
     public static void CallbackDebug(string str) => Log.Info(str);
@@ -185,6 +209,8 @@ public sealed class MeshPlayerZTR : Component
         currentMesh?.Destroy();
         currentMesh = null;
         currentTexture = null;
+        shownFrame = -1;
+        shownMeshFrame = -1;
         if (meshReader is null) return;
         meshReader.ClearKeyFrameLIstBuffer();
         meshReader.MeshData.ClearMeshBuffer();
@@ -200,7 +226,7 @@ public sealed class MeshPlayerZTR : Component
     public void FixedUrl()
     {
         if (urlFixed) return;
-        if (!sourceUrl.Contains(".mp4", StringComparison.Ordinal)) sourceUrl += ".mp4";
+        if (appendContainerExtension && !sourceUrl.Contains(".mp4", StringComparison.Ordinal)) sourceUrl += ".mp4";
         if (videoPlayer is not null)
             videoPlayer.Url = dataInStreamingAssets ? Scene.Services.Paths.PackagedAssets + "/" + sourceUrl : sourceUrl;
         urlFixed = true;
@@ -226,7 +252,7 @@ public sealed class MeshPlayerZTR : Component
         if (!isOpened)
         {
             failedCallback?.Invoke();
-            Log.Error("[MeshPlayerPlugin] Open Failed!");
+            ReportOpenFailed();
             return;
         }
         AfterOpen(startFrame, successCallback);
@@ -249,7 +275,7 @@ public sealed class MeshPlayerZTR : Component
                 if (meshReader != reader) return;
                 isOpened = false;
                 failedCallback?.Invoke();
-                Log.Error("[MeshPlayerPlugin] Open Failed!");
+                ReportOpenFailed();
             });
     }
 
@@ -491,7 +517,7 @@ public sealed class MeshPlayerZTR : Component
         if (sourceUrl.Length == 0 || meshReader is null) return false;
         if (!meshReader.OpenMeshStreamSync(sourceUrl, dataInStreamingAssets, 0))
         {
-            Log.Error("[MeshPlayerPlugin] Open Failed!");
+            ReportOpenFailed();
             return false;
         }
         Log.Info("[MeshPlayerPlugin] success Open " + sourceUrl);
@@ -567,8 +593,9 @@ public sealed class MeshPlayerZTR : Component
         if (needNormalMap) mesh.RecalculateNormals();
         if (meshComponent is not null) meshComponent.Mesh = mesh;
         if (rendererComponent?.SharedMaterial is { } material) material.MainTexture = currentTexture;
-        pairLog?.Record(new AvPair(videoPlayer?.Frame ?? -1, (int)MathF.Round(data.ptsSec * sourceFPS),
-            pairLog.ReadTextureCode ? FrameCode.Read(currentTexture) : -1));
+        shownFrame = (int)(videoPlayer?.Frame ?? -1);
+        shownMeshFrame = (int)MathF.Round(data.ptsSec * sourceFPS);
+        pairLog?.Record(new AvPair(shownFrame, shownMeshFrame, pairLog.ReadTextureCode ? FrameCode.Read(currentTexture) : -1));
         vfxUpdateAction?.Invoke(mesh, currentTexture);
         currentFrameDrop = -1;
     }
@@ -581,9 +608,23 @@ public sealed class MeshPlayerZTR : Component
 
     public void SetSpeed(float speed)
     {
-        // The video plays at 0 to 10 times its rate; a clip's computed speed may lie outside.
-        if (videoPlayer is not null) videoPlayer.PlaybackSpeed = Math.Clamp(float.IsFinite(speed) ? speed : 1f, 0f, 10f);
+        // The video plays at 0 to 10 times its rate; a clip's computed speed may lie outside, and then the clip
+        // shows fewer frames than it names, which is worth a line in the log.
+        float wanted = float.IsFinite(speed) ? speed : 1f;
+        float played = Math.Clamp(wanted, 0f, MaxSpeed);
+        // Once per value: while authoring, the timeline sets its clip's speed on every evaluation.
+        if (played != wanted && wanted != _warnedSpeed)
+        {
+            _warnedSpeed = wanted;
+            Log.Warning("speed " + wanted.ToString(CultureInfo.InvariantCulture) + " is outside 0.." + Text((int)MaxSpeed) + "; playing at " + played.ToString(CultureInfo.InvariantCulture));
+        }
+        if (videoPlayer is not null) videoPlayer.PlaybackSpeed = played;
     }
+
+    /// <summary>The fastest the video player plays.</summary>
+    public const float MaxSpeed = 10f;
+
+    private float _warnedSpeed = float.NaN;
 
     public void EnablePlayAudio(bool bo) => videoPlayer?.SetDirectAudioVolume(0, bo ? 1.0f : 0.0f);
 

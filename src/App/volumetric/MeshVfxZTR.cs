@@ -28,6 +28,19 @@ public sealed class MeshVfxZTR : Component
     public Material? _bakeMaterial;
     public MeshPlayerZTR? meshPlayerZTR;
 
+    /// <summary>
+    /// The largest side the position, normal and texture-coordinate maps are grown to when a frame has more vertices
+    /// than they have texels: the next power-of-two square that holds them all, up to this. 0 keeps the maps the
+    /// scene gave; either way a frame that does not fit is logged once, as its vertices past the last texel are
+    /// simply not baked.
+    /// </summary>
+    public int fitMapsUpTo;
+
+    /// <summary>Replaced maps, for whatever samples them (the particle cloud) to follow.</summary>
+    public event Action? MapsResized;
+
+    private bool _warnedShortMaps;
+
     /// <summary>The per-vertex data the bake shader reads.</summary>
     public sealed class BakeBuffers(int capacity)
     {
@@ -54,6 +67,7 @@ public sealed class MeshVfxZTR : Component
     {
         if (!IsActiveAndEnabled || _bakeMaterial is null) return;
         if (_bakeBuffer is null) InitVFXData(mesh);
+        FitMaps(mesh.VertexCount);
         BakeBuffers buffers = _bakeBuffer!;
         IGraphicsDevice device = Scene.Services.Graphics;
         if (_colorMap is not null) device.CopyTexture(texture, _colorMap);
@@ -79,6 +93,41 @@ public sealed class MeshVfxZTR : Component
         _mrt[1] = _normalMap.colorBuffer;
         _mrt[2] = _uvMap.colorBuffer;
         device.DrawFullScreen(_bakeMaterial, 0, _mrt, _normalMap.depthBuffer);
+    }
+
+    /// <summary>The side of the smallest power-of-two square of at least <paramref name="vertices"/> texels, at most <paramref name="limit"/>.</summary>
+    public static int MapSideFor(int vertices, int limit)
+    {
+        int side = 1;
+        while ((long)side * side < vertices && side * 2 <= limit) side *= 2;
+        return side;
+    }
+
+    private void FitMaps(int vertices)
+    {
+        if (_positionMap is null || _normalMap is null || _uvMap is null) return;
+        long texels = (long)_positionMap.Width * _positionMap.Height;
+        if (vertices <= texels) return;
+        int side = MapSideFor(vertices, fitMapsUpTo);
+        if ((long)side * side > texels)
+        {
+            _positionMap = Replace(_positionMap, side);
+            _normalMap = Replace(_normalMap, side);
+            _uvMap = Replace(_uvMap, side);
+            texels = (long)side * side;
+            Log.Info("baked maps grown to " + Text(side) + " x " + Text(side) + " for frames of " + Text(vertices) + " vertices");
+            MapsResized?.Invoke();
+        }
+        if (vertices <= texels || _warnedShortMaps) return;
+        _warnedShortMaps = true;
+        Log.Warning("the baked maps hold " + texels.ToString(CultureInfo.InvariantCulture) + " of a frame's " + Text(vertices)
+            + " vertices; the rest are not baked");
+    }
+
+    private static RenderTexture Replace(RenderTexture map, int side)
+    {
+        map.Release();
+        return new RenderTexture(side, side, map.Format) { Name = map.Name };
     }
 
     /// <summary>Sizes the buffers for the mesh's vertex count and a tenth more.</summary>

@@ -37,7 +37,9 @@ public sealed class PlayableBehaviourZTR : PlayableBehaviour
         if (RealPause) meshTimelineZTR.GetMeshPlayComp()?.Play();
         speed = CalculateSpeed(playable.Duration);
         meshTimelineZTR.SetSpeed(speed);
-        meshTimelineZTR.StartPlay((int)Math.Truncate(firstFrame) + (int)Math.Truncate(playable.Time * SourceFps));
+        // The clip plays its frames at its own speed, so a clip entered (or resumed) part way in is that many of
+        // its frames in, not that many of the stream's seconds.
+        meshTimelineZTR.StartPlay((int)Math.Truncate(firstFrame) + (int)Math.Truncate(playable.Time * SourceFps * speed));
     }
 
     public override void OnBehaviourPause(Playable playable, FrameData info)

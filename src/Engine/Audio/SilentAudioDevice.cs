@@ -16,6 +16,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private sealed class SilentVoice(AudioClip clip) : IAudioVoice
     {
         private float[]? _scratch;
+        private double _owed;
 
         public bool IsPlaying { get; private set; }
         public double Time { get; private set; }
@@ -30,6 +31,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         {
             IsPlaying = false;
             Time = 0;
+            _owed = 0;
             if (clip is StreamingAudioClip s) s.Clear();
         }
 
@@ -38,8 +40,13 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (!IsPlaying || !(seconds > 0)) return;
             if (clip is StreamingAudioClip stream)
             {
-                // Take what this frame would have played; a starved stream just plays silence.
-                int want = (int)Math.Round(seconds * stream.SampleRate);
+                // Take what this frame would have played; a starved stream just plays silence. A frame's worth is
+                // rarely a whole number of samples, and rounding each frame on its own drifts as steadily as the
+                // window's pace is steady (16.67 ms at 48 kHz rounds 800.16 down to 800: -0.2 ms a second), so
+                // the fraction is carried into the next frame and the sample clock keeps to the time given.
+                _owed += seconds * stream.SampleRate;
+                int want = (int)Math.Floor(_owed);
+                _owed -= want;
                 _scratch ??= new float[stream.SampleRate * stream.Channels / 10];
                 int got = 0;
                 while (want > 0)

@@ -55,6 +55,26 @@ public sealed class MeshPlayerZTRTests : IDisposable
         Assert.Equal(FrameState.play, f.Player.frameState);
     }
 
+    // A speed the video cannot play is brought within 0..10 and named in the log, once however often it is set.
+    public static TheoryData<float, double, bool> Speeds => new()
+    {
+        { 2.5f, 2.5, false },
+        { 10f, 10, false },
+        { 30f, 10, true },
+        { -1f, 0, true },
+        { float.NaN, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Speeds))]
+    public void ASpeedOutsideWhatTheVideoPlaysIsClampedAndSaidOnce(float speed, double played, bool warns)
+    {
+        PlayerFixture f = Fixture();
+        for (int i = 0; i < 3; i++) f.Player.SetSpeed(speed);
+        Assert.Equal(played, f.VideoPlayer.PlaybackSpeed);
+        Assert.Equal(warns ? 1 : 0, _log.Texts(LogLevel.Warning).Count(t => t.StartsWith("speed ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheShownMeshHasTheGeometryOfItsFrame()
     {

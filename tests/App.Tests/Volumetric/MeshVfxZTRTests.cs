@@ -63,6 +63,54 @@ public sealed class MeshVfxZTRTests : IDisposable
         return mesh;
     }
 
+    // Maps given by the scene at `side`, grown up to `limit` (0: never): what a frame of `vertices` leaves them at,
+    // and whether it says that some vertices are not baked.
+    public static TheoryData<int, int, int, int, bool> MapFits => new()
+    {
+        { 4, 0, 16, 4, false },
+        { 4, 0, 17, 4, true },
+        { 4, 64, 17, 8, false },
+        { 4, 64, 4096, 64, false },
+        { 4, 64, 4097, 64, true },
+        { 8, 64, 10, 8, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapFits))]
+    public void MapsGrowToHoldEveryVertexOrSaySoOnce(int side, int limit, int vertices, int expected, bool warns)
+    {
+        _vfx._positionMap = new RenderTexture(side, side) { Name = "positions" };
+        _vfx._normalMap = new RenderTexture(side, side);
+        _vfx._uvMap = new RenderTexture(side, side);
+        RenderTexture given = _vfx._positionMap;
+        _vfx.fitMapsUpTo = limit;
+        int resized = 0;
+        _vfx.MapsResized += () => resized++;
+        var texture = new Texture2D(4, 4);
+        _vfx.UpdateVFX(Frame(vertices), texture);
+        _vfx.UpdateVFX(Frame(vertices), texture);
+
+        foreach (RenderTexture map in new[] { _vfx._positionMap, _vfx._normalMap, _vfx._uvMap })
+            Assert.Equal((expected, expected), (map.Width, map.Height));
+        Assert.Equal(expected != side ? 1 : 0, resized);
+        Assert.Equal(expected != side, given.IsReleased);
+        Assert.Equal("positions", _vfx._positionMap.Name);
+        // The bake draws into the maps as they now are, and tells the shader their size.
+        Assert.Same(_vfx._positionMap, _device.Targets[0].Texture);
+        Assert.Same(_vfx._normalMap, _device.Depth.Texture);
+        Assert.Equal(warns ? 1 : 0, _log.Texts(LogLevel.Warning).Count(t => t.Contains("vertices; the rest are not baked")));
+    }
+
+    [Theory]
+    [InlineData(0, 2048, 1)]
+    [InlineData(262_144, 2048, 512)]
+    [InlineData(262_145, 2048, 1024)]
+    [InlineData(602_000, 2048, 1024)]
+    [InlineData(5_000_000, 2048, 2048)]
+    [InlineData(5_000_000, 0, 1)]
+    public void TheMapSideIsTheSmallestPowerOfTwoSquareThatHoldsTheVertices(int vertices, int limit, int side) =>
+        Assert.Equal(side, MeshVfxZTR.MapSideFor(vertices, limit));
+
     [Fact]
     public void StartingHooksThePlayerAndMakesANeverSavedMaterial()
     {

@@ -78,6 +78,37 @@ public sealed class TimelineZTRTests : IDisposable
         Assert.Empty(f.Pairs.Mismatches());
     }
 
+    // A clip paused part way in and played again goes on from the frame its own speed had reached: the clip's
+    // local time counts its frames at that speed, not at the stream's rate (which ran past the end of short streams).
+    public static TheoryData<float, float, double, double, int> ResumeCases => new()
+    {
+        { 0, 30, 2, 1.0, 15 },
+        { 20, 38, 2, 1.5, 33 },
+        { 0, 36, 0.6, 0.3, 18 },
+        { 10, -1, 1, 0.5, 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeCases))]
+    public void PlayAfterPauseResumesTheClipAtTheFrameItsSpeedReached(float first, float last, double length, double pausedAt, int expected)
+    {
+        PlayerFixture f = Fixture(40);
+        f.Enable(VolumetricContent.Stream(40, 10), autoPlay: false);
+        (PlayableDirector director, _, MeshTimelineZTR adapter) = Timeline(f, 0, length, first, last);
+        director.Play();
+        Assert.True(f.StepUntil(() => director.time >= pausedAt));
+        director.Pause();
+        Assert.False(f.Player.isPlaying);
+        director.time = pausedAt;
+        director.Play();
+        Assert.Equal(expected, adapter.currentFrame);
+        Assert.True(f.Player.isPlaying, "the player did not resume");
+        f.Pairs.Clear();
+        Assert.True(f.StepUntil(() => f.Pairs.Recorded > 0));
+        Assert.Equal(expected, f.Pairs.Pairs[0].VideoFrame);
+        Assert.Empty(f.Pairs.Mismatches());
+    }
+
     [Fact]
     public void AClipStartOnAClosedPlayerOpensItThere()
     {
