@@ -139,7 +139,8 @@ public static class ScriptParser
         (string number, double unit) = t.EndsWith("ms", StringComparison.Ordinal) ? (t[..^2], 0.001)
             : t.EndsWith('s') ? (t[..^1], 1.0)
             : throw new FormatException($"'{text}' is not a duration such as 2s, 500ms" + (allowFrames ? " or 10 frames" : ""));
-        if (double.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value) && value >= 0 && value <= 3600)
+        // The limit is on the duration, not on the number: "4200ms" is 4.2 seconds.
+        if (double.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value) && value * unit is >= 0 and <= 3600)
             return new ScriptDuration(value * unit, 0);
         throw new FormatException($"'{text}' is not a duration between 0 and 3600 seconds");
     }

@@ -65,12 +65,21 @@ public class ScriptParserTests
     }
 
     [Theory]
+    [InlineData("wait 4200ms", 4.2)]
+    [InlineData("wait 3600000ms", 3600)]
+    [InlineData("wait 3600s", 3600)]
+    public void TheDurationLimitHoldsForTheDurationNotItsNumber(string line, double seconds) =>
+        Assert.Equal(seconds, Assert.Single(ScriptParser.Parse(line, "s")).Duration.Seconds, 9);
+
+    [Theory]
     [InlineData("clik Canvas/A", "unknown step 'clik'")]
     [InlineData("click", "missing a target")]
     [InlineData("press Space", "unknown key 'Space'")]
     [InlineData("press 3", "unknown key '3'")]
     [InlineData("wait 2", "not a duration")]
     [InlineData("wait -1s", "not a duration")]
+    [InlineData("wait 3601s", "between 0 and 3600 seconds")]
+    [InlineData("wait 3600001ms", "between 0 and 3600 seconds")]
     [InlineData("wait 0 frames", "not a number of frames")]
     [InlineData("wait-for 10 frames text:a", "not a duration such as 2s")]
     [InlineData("expect-text \"Canvas/A text", "a quote is not closed")]
