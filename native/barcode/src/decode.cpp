@@ -41,6 +41,15 @@ int32_t check_options(const tb_options& o) {
     return TB_OK;
 }
 
+int32_t resolve_options(const tb_options* options, tb_options& o) {
+    if (options != nullptr) {
+        o = *options;
+    } else {
+        tb_options_default(&o);
+    }
+    return check_options(o);
+}
+
 ZXing::ImageView view_of(const tb_image& image) {
     const int size = pixel_size(image.pixel_format);
     const int stride = image.stride == 0 ? image.width * size : image.stride;
@@ -143,12 +152,7 @@ extern "C" TB_API int32_t tb_decode(const tb_image* image, const tb_options* opt
     if (out == nullptr) return TB_ERR_ARGUMENT;
     if (int32_t s = check_image(image); s != TB_OK) return s;
     tb_options o;
-    if (options != nullptr) {
-        o = *options;
-    } else {
-        tb_options_default(&o);
-    }
-    if (int32_t s = check_options(o); s != TB_OK) return s;
+    if (int32_t s = resolve_options(options, o); s != TB_OK) return s;
     try {
         const ZXing::ImageView view = view_of(*image);
         const ZXing::DecodeHints hints = hints_of(o);

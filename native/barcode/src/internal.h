@@ -13,6 +13,8 @@ namespace tb_internal {
 
 int32_t check_image(const tb_image* image);
 int32_t check_options(const tb_options& o);
+// The caller's options, or the defaults when it gave none, into `o`; then checked.
+int32_t resolve_options(const tb_options* options, tb_options& o);
 ZXing::ImageView view_of(const tb_image& image);
 ZXing::DecodeHints hints_of(const tb_options& o);
 std::vector<uint8_t> luminance_copy(const ZXing::ImageView& view, int reduce, bool invert, int& width, int& height,

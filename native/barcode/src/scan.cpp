@@ -293,12 +293,7 @@ extern "C" TB_API int32_t tb_scan(const tb_image* image, const tb_options* optio
     *count = 0;
     if (int32_t s = check_image(image); s != TB_OK) return s;
     tb_options o;
-    if (options != nullptr) {
-        o = *options;
-    } else {
-        tb_options_default(&o);
-    }
-    if (int32_t s = check_options(o); s != TB_OK) return s;
+    if (int32_t s = resolve_options(options, o); s != TB_OK) return s;
     if (plan != nullptr && plan->budget_us < 0) return TB_ERR_ARGUMENT;
     if (capacity == 0) return TB_NOT_FOUND;
     try {
