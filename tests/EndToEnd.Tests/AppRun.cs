@@ -38,6 +38,18 @@ public sealed class AppRun
     public List<(int Pid, string Command)> ChildrenStillRunning() =>
         ChildrenAtKill.Where(c => Command(c.Pid) == c.Command && !IsZombie(c.Pid)).ToList();
 
+    /// <summary>Waits up to <paramref name="limit"/> for every process of <see cref="ChildrenAtKill"/> to end; false and the rest killed if one did not.</summary>
+    public bool ChildrenEndWithin(TimeSpan limit, out string left)
+    {
+        var clock = Stopwatch.StartNew();
+        while (ChildrenStillRunning().Count > 0 && clock.Elapsed < limit) Thread.Sleep(50);
+        List<(int Pid, string Command)> running = ChildrenStillRunning();
+        left = string.Join("\n", running);
+        foreach ((int pid, _) in running)
+            try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+        return running.Count == 0;
+    }
+
     /// <summary>
     /// Processes still running on this run's data folder (its browser) a moment after the app ended: the app is to
     /// end them as it quits. The test ends them itself afterwards, so they do not pile up on the machine.

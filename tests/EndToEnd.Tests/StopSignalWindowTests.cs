@@ -72,8 +72,7 @@ public class StopSignalWindowTests
         }
         finally
         {
-            foreach ((int pid, _) in run.ChildrenStillRunning())
-                try { System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+            run.ChildrenEndWithin(TimeSpan.Zero, out _);
         }
     }
 
@@ -93,14 +92,11 @@ public class StopSignalWindowTests
             Assert.True(run.ExitCode == 143, $"exit code {run.ExitCode}:\n{run.Output}");
             Assert.Contains("received SIGTERM while stopping; ending at once", run.Log);
             Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--remote-debugging-pipe", StringComparison.Ordinal) && !c.Command.Contains("--type=", StringComparison.Ordinal));
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (run.ChildrenStillRunning().Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            Assert.True(run.ChildrenStillRunning().Count == 0, "still running after the app ended:\n" + string.Join("\n", run.ChildrenStillRunning()));
+            Assert.True(run.ChildrenEndWithin(TimeSpan.FromSeconds(10), out string left), "still running after the app ended:\n" + left);
         }
         finally
         {
-            foreach ((int pid, _) in run.ChildrenStillRunning())
-                try { System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+            run.ChildrenEndWithin(TimeSpan.Zero, out _);
         }
     }
 }

@@ -84,14 +84,11 @@ public partial class WebShellReliabilityTests
             Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--type=zygote", StringComparison.Ordinal));
             Assert.Contains(run.ChildrenAtKill, c => c.Command.Contains("--type=renderer", StringComparison.Ordinal));
             // Nobody ends it: the kernel closed the app's ends of the DevTools pipes, and that is all it needs.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (run.ChildrenStillRunning().Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            Assert.True(run.ChildrenStillRunning().Count == 0, "still running after the app was killed:\n" + string.Join("\n", run.ChildrenStillRunning()));
+            Assert.True(run.ChildrenEndWithin(TimeSpan.FromSeconds(10), out string left), "still running after the app was killed:\n" + left);
         }
         finally
         {
-            foreach ((int pid, _) in run.ChildrenStillRunning())
-                try { System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+            run.ChildrenEndWithin(TimeSpan.Zero, out _);
         }
     }
 
