@@ -95,7 +95,10 @@ public sealed class CdpConnectionTests : IDisposable
         Assert.True(BrowserFixture.WaitFor(() => !_connection.IsOpen, 5));
         await Assert.ThrowsAsync<CdpException>(() => _connection.SendAsync("Page.reload"));
         _connection.Dispose();
-        Assert.Equal(1, closed);
+        // The reader thread reports the close after it has failed the waiting commands, so it can come a moment
+        // after this test saw them fail; once is what counts.
+        Assert.True(BrowserFixture.WaitFor(() => Volatile.Read(ref closed) > 0, 5));
+        Assert.Equal(1, Volatile.Read(ref closed));
     }
 
     [Fact]
