@@ -169,10 +169,11 @@ public sealed partial class ChromiumBackend : IWebViewBackend
     public void Dispose()
     {
         if (_disposed.IsCancellationRequested) return;
-        _disposed.Cancel();
         // A clear asked for just before the end (a logout, then quit) is let finish: its browser has to close by
-        // itself for the cookie store to keep the deletion.
+        // itself for the cookie store to keep the deletion. Waited for before the end is signalled, or the run loop
+        // may stop before it has even taken the clear from its queue.
         if (_clearing is { IsCompleted: false } clearing && _session is not null) clearing.Wait(ClearTimeout);
+        _disposed.Cancel();
         _work.Writer.TryComplete();
         _input.Dispose();
         _decoder.Dispose();
