@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Tarvex.App.AR;
 using Tarvex.App.Config;
 using Tarvex.App.Scanning;
 using Tarvex.App.Scenes;
@@ -22,6 +23,8 @@ public static class Program
         }
         bool checkSettings = args.Contains(SettingsCheck.Option);
         if (checkSettings) args = args.Where(a => a != SettingsCheck.Option).ToArray();
+        bool prefetch = args.Contains(ChapterPrefetch.Option);
+        if (prefetch) args = args.Where(a => a != ChapterPrefetch.Option).ToArray();
         // Before anything is written: the data folder's files (sign-in state, logs, the sandbox's codes) and those
         // of the processes started from here are their user's alone.
         PrivateFiles.RestrictNewFiles();
@@ -89,6 +92,7 @@ public static class Program
         try
         {
             server = AppStartup.Start(config, paths);
+            if (prefetch) return Prefetch(server, paths);
             WebBrowser.Install(Path.Combine(paths.PersistentData, "browser"), server.Settings.WebMessageScheme, server.Settings.H5Http, config["WebView:Browser"]);
         }
         catch (ConfigurationError e)
@@ -109,6 +113,19 @@ public static class Program
         }
     }
 
+    /// <summary>Fills the chapter cache with the content of every marker's chapter, without a window.</summary>
+    private static int Prefetch(ServerEnvironment server, EnginePaths paths)
+    {
+        try
+        {
+            return ChapterPrefetch.Run(paths, ChapterMarkers.Ids(), Console.Out, !Console.IsOutputRedirected);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
     private const string SettingsHelp = """
         Viewer: --play <file.mp4> opens a volumetric file in the player with its controls instead of the app
         (drag or the arrow keys orbit, the wheel or +/- zoom); add --timeline to have a timeline of two clips
@@ -116,6 +133,9 @@ public static class Program
         into maps and draw a particle cloud from them.
         --version prints the release; --check-settings checks the settings as the start does, and exits non-zero
         with the start's message when one is bad.
+        --prefetch downloads the content of every marker's chapter into the chapter cache without opening a window
+        (the same settings and data folder; files already whole are skipped), prints a summary and exits non-zero
+        when any file failed, naming it.
         Settings (later ones win: /etc/tarvex/tarvex.settings.json, then $XDG_CONFIG_HOME/tarvex/tarvex.settings.json
         (~/.config/tarvex/), then "tarvex.settings.json" beside the program or --settings <file>, TARVEX_ environment
         variables such as TARVEX_Operator__IPConfig, and options such as --Operator:IPConfig=https://api.example.com):

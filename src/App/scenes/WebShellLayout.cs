@@ -161,8 +161,7 @@ public static class WebShellLayout
             controller.ShowWebCanvas();
         });
         ar.SetActive(false);
-        // The chapter markers of the scene: the sandbox's demo chapters, by their recognition image ids.
-        ARLayout.Build(scene, canvas, Sandbox.Content.DemoChapters.All.Select(c => c.RecognitionImgId), ar);
+        ARLayout.Build(scene, canvas, ChapterMarkers.Ids(), ar);
         ARCameraCtrl camera = ar.GetComponent<ARCameraCtrl>()!;
         CameraNoticeLayout.Build(scene, ar, "AR 识别标记需要使用相机；下方的标记按钮不用相机也能使用。").Allowed += camera.StartCamera;
     }

@@ -15,7 +15,8 @@ public abstract class ARTest : ServerTest
     /// With the AR view's camera and tracker: they take over the marker objects once the marker pictures arrive, so
     /// the tests that find and lose markers by hand leave them out.
     /// </param>
-    protected ARTest(ServerFixture server, bool camera = false) : base(server)
+    /// <param name="paths">Folders that outlive the host, for a scene that finds what an earlier run left there.</param>
+    protected ARTest(ServerFixture server, bool camera = false, EnginePaths? paths = null) : base(server, paths: paths)
     {
         // The main scene holds the AR scene.
         AR = new ARScene(ARModuleManager.instance!, HttpFileHelper.INS!, TextureCacheManager.Instance!, Host.Scene.Find("Markers")!);
