@@ -30,4 +30,19 @@ public class ConsoleOutputTests
         Assert.DoesNotContain("AUDIO:", run.Output);
         Assert.True(run.Output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Output);
     }
+
+    [Fact]
+    public void A_prefetch_fills_the_cache_from_the_built_in_sandbox_and_a_second_one_finds_it_whole()
+    {
+        AppRun run = AppRun.Start("prefetch", "quit", "--prefetch");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("prefetch: 8 chapters, 6 files downloaded", run.Output);
+        Assert.True(File.Exists(Path.Combine(run.Data, "1006", "1006.lk")), run.Output);
+
+        AppRun again = AppRun.Restart(run, "prefetch-again", "quit", "--prefetch");
+
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains("prefetch: 8 chapters, 0 files downloaded (0 bytes), 6 already present, 0 failures", again.Output);
+    }
 }

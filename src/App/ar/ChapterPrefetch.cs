@@ -67,6 +67,7 @@ public sealed class ChapterPrefetch : Component
                 // The AR view downloads for "1" and "3" only; the plane video ("2") is streamed, never cached.
                 if (types.Contains("1")) _files.Enqueue((id, record.data.volumeVideoUrl ?? "", ".mp4"));
                 if (types.Contains("3")) _files.Enqueue((id, record.data.threeVideoUrl ?? "", ".lk"));
+                if (_files.Count == 0 && !_terminal) _out.WriteLine($"nothing to fetch for {id}");
             }
             NextFile();
         });
@@ -126,8 +127,8 @@ public sealed class ChapterPrefetch : Component
         int percent = (int)(x * 100);
         if (percent == _lastDrawn) return;
         _lastDrawn = percent;
-        var partial = new FileInfo(file + ".download");
-        long bytes = partial.Exists ? partial.Length : 0;
+        // One file at a time, so the downloader's most recent request is this file's.
+        long bytes = HttpFileHelper.INS?.web?.DownloadedBytes ?? 0;
         int filled = percent / 5;
         _out.Write($"\r[{new string('#', filled)}{new string('.', 20 - filled)}] {percent,3}% {bytes} bytes {Path.GetFileName(file)}\u001b[K");
         _out.Flush();
