@@ -92,7 +92,7 @@ public static class Program
         try
         {
             server = AppStartup.Start(config, paths);
-            if (prefetch) return Prefetch(server, paths);
+            if (prefetch) return Prefetch(server, paths, options.Stop);
             WebBrowser.Install(Path.Combine(paths.PersistentData, "browser"), server.Settings.WebMessageScheme, server.Settings.H5Http, config["WebView:Browser"]);
         }
         catch (ConfigurationError e)
@@ -114,11 +114,12 @@ public static class Program
     }
 
     /// <summary>Fills the chapter cache with the content of every marker's chapter, without a window.</summary>
-    private static int Prefetch(ServerEnvironment server, EnginePaths paths)
+    private static int Prefetch(ServerEnvironment server, EnginePaths paths, StopRequest stop)
     {
         try
         {
-            return ChapterPrefetch.Run(paths, ChapterMarkers.Ids(), Console.Out, !Console.IsOutputRedirected);
+            // A signal ends the run as it would end the window's.
+            return ChapterPrefetch.Run(paths, ChapterMarkers.Ids(), Console.Out, !Console.IsOutputRedirected, () => stop.IsRequested);
         }
         finally
         {

@@ -144,8 +144,9 @@ public sealed class ChapterPrefetch : Component
     /// Runs a prefetch in a headless scene with the app's request layer and downloader: no window, the settings and
     /// data folder the start has set up. Returns 0 when every file is whole, 1 when anything failed.
     /// </summary>
+    /// <param name="stopped">Asked between frames: true ends the run early (a signal), which then counts as failed.</param>
     public static int Run(EnginePaths paths, IEnumerable<string> chapterIds, TextWriter output, bool terminal,
-        CancellationToken stop = default)
+        Func<bool>? stopped = null)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Paths = paths, ErrorMode = ComponentErrorMode.Log });
         SceneObject services = host.Scene.CreateObject("Prefetch");
@@ -154,13 +155,18 @@ public sealed class ChapterPrefetch : Component
         var prefetch = services.AddComponent<ChapterPrefetch>();
         host.StepFrames(1);
         prefetch.Begin(chapterIds, output, terminal);
-        while (!prefetch.Finished && !stop.IsCancellationRequested)
+        while (!prefetch.Finished && stopped?.Invoke() != true)
         {
             // Transfers run in the background; a frame is worth running only once one has news for the main thread.
             SpinWait.SpinUntil(() => host.Scene.MainThread.PendingCount > 0, 20);
             host.StepFrames(1);
         }
-        if (!prefetch.Finished) prefetch.Fail("stopped before the end");
+        if (!prefetch.Finished)
+        {
+            if (terminal) output.Write("\r\u001b[K");
+            // Leaving the scene aborts the running download, whose partial file goes with it.
+            prefetch.Fail("stopped before the end: " + (prefetch._current ?? "between files"));
+        }
         output.WriteLine(prefetch.Summary);
         return prefetch.Failures.Count == 0 ? 0 : 1;
     }
