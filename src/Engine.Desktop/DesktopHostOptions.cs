@@ -14,7 +14,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>
     /// Kiosk mode: the window covers the primary monitor without decorations (the size above is then unused), the
-    /// pointer hides while the mouse rests, and nothing but Ctrl+Alt+Q (or a signal) closes it.
+    /// pointer hides while the mouse rests. With no close button, Ctrl+Alt+Q (which works in any window) is its way out.
     /// </summary>
     public bool Fullscreen { get; set; }
 
