@@ -236,7 +236,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             new ScriptRunner(steps, this, _options.Commands, sourceName).Run();
-            Log.Info(_stoppedFromOutside ? $"script {sourceName} stopped: {_stopReason}" : $"script {sourceName} done");
+            // A run cut short by the window itself (closed, Ctrl+Alt+Q, the app quitting) says why, as a signal's does.
+            Log.Info(_stopReason is not null ? $"script {sourceName} stopped: {_stopReason}" : $"script {sourceName} done");
             return ExitCodes.Ok;
         }
         catch (ScriptFailedException) when (_stoppedFromOutside)

@@ -34,4 +34,30 @@ public class KioskWindowTests
             Assert.NotEqual(((byte)0, (byte)0, (byte)0), shot[right - 6, 20]);
         }
     }
+
+    [Fact]
+    public void CtrlAltQQuitsTheOrderlyWayAndItsPartsAloneDoNot()
+    {
+        ulong[][] chords =
+        [
+            [XKeyboard.Q],
+            [XKeyboard.ControlL, XKeyboard.Q],
+            [XKeyboard.AltL, XKeyboard.Q],
+            [XKeyboard.ControlL, XKeyboard.AltL, XKeyboard.Q],
+        ];
+        AppRun run = AppRun.StartAndPress(nameof(CtrlAltQQuitsTheOrderlyWayAndItsPartsAloneDoNot), "ready.png", chords, """
+            wait 3 frames
+            screenshot ready.png
+            wait 60s
+            quit
+            """, "--fullscreen");
+
+        // Every chord found the app running: Q, Ctrl+Q and Alt+Q left it be, and the last one ended it.
+        Assert.True(run.ChordsBeforeEnd == chords.Length, $"{run.ChordsBeforeEnd} chords pressed:\n{run.Output}");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("Ctrl+Alt+Q was pressed", run.Log);
+        // The closing of an orderly stop, as after closing the window.
+        Assert.Contains("window: ", run.Log);
+        Assert.DoesNotContain("[test] killed", run.Output);
+    }
 }
