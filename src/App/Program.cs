@@ -68,6 +68,8 @@ public static class Program
             options.MaxVideoFrameSize = new FrameSizeLimit(maxWidth, maxHeight);
             options.CameraPermission = HostSettings.CameraPermission(config);
             AppSettings.ShowStatusLabel = HostSettings.StatusLabel(config);
+            // The option turns kiosk mode on for one run; the setting cannot turn the option off.
+            options.Fullscreen |= HostSettings.Fullscreen(config);
         }
         catch (ConfigurationError e)
         {
@@ -148,6 +150,8 @@ public static class Program
           Camera:Virtual        a video, a picture or a folder of pictures that plays as the first camera
           WebView:Browser       the browser binary (default: chromium-headless-shell from its Debian package)
           WebView:StatusLabel   true: show the development status label (last page action) under the web view
+          Window:Fullscreen     true: kiosk mode, as --fullscreen (the primary monitor, no decorations, resting
+                                pointer hidden; Ctrl+Alt+Q quits)
           Video:MaxFrameSize    the largest video frame played, WIDTHxHEIGHT (default 8192x8192); larger is refused
           Requests:ConnectTimeoutSeconds  how long a connection attempt may take (default 15)
           Requests:IdleTimeoutSeconds     how long a call or download waits for the next bytes (default 30)

@@ -12,17 +12,20 @@ public sealed class DesktopArguments
         Options of the window:
           --script <file>       play a script of steps (click, type, press, wait, screenshot, expect-..., run, quit)
           --window <W>x<H>      initial window size in pixels (default 450x975)
+          --fullscreen          kiosk mode: cover the primary monitor without decorations, hide the resting
+                                pointer (also the setting Window:Fullscreen=true)
           --data <folder>       keep preferences, caches and logs in this folder instead of the per-user one
           --help                show this text
         In the window:
           the mouse is one finger; hold Ctrl while dragging with the left button for a second finger,
           mirrored through the window centre (drag towards or away from the centre to pinch);
-          Ctrl+V pastes into the focused field.
+          Ctrl+V pastes into the focused field; Ctrl+Alt+Q quits, as closing the window does.
         """;
 
     public string? ScriptPath { get; private set; }
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
+    public bool Fullscreen { get; private set; }
     public string? DataFolder { get; private set; }
     public bool ShowHelp { get; private set; }
     public List<string> Remaining { get; } = new();
@@ -47,6 +50,13 @@ public sealed class DesktopArguments
                 case "--data":
                     parsed.DataFolder = parsed.Value(name, inline, args, ref i);
                     break;
+                case "--fullscreen" when inline is null:
+                    parsed.Fullscreen = true;
+                    break;
+                case "--fullscreen":
+                    // A flag with a value would otherwise fall through to the configuration as an unknown option.
+                    parsed.Errors.Add($"--fullscreen takes no value, not '{inline}' (the setting is Window:Fullscreen=true)");
+                    break;
                 case "--window":
                     parsed.ParseWindow(parsed.Value(name, inline, args, ref i));
                     break;
@@ -61,7 +71,7 @@ public sealed class DesktopArguments
     /// <summary>The host settings these options describe.</summary>
     public DesktopHostOptions ToOptions()
     {
-        var options = new DesktopHostOptions { ScriptPath = ScriptPath };
+        var options = new DesktopHostOptions { ScriptPath = ScriptPath, Fullscreen = Fullscreen };
         if (WindowWidth is { } w && WindowHeight is { } h)
         {
             options.WindowWidth = w;

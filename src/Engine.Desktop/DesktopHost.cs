@@ -49,6 +49,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private bool _disposed;
     private readonly Audio.RaylibAudioDevice _audio;
     private readonly Graphics.ScreenReadback _readback = new();
+    private readonly RestingPointer? _restingPointer;
 
     private DesktopHost(DesktopHostOptions options, EnginePaths paths, IReadOnlyList<(string Name, byte[] File)> fonts)
     {
@@ -65,9 +66,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException("the window could not be opened: " + why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (options.Fullscreen)
+        {
+            // A borderless window the monitor's size rather than raylib's exclusive full-screen mode: that one asks
+            // the X server for a video mode change, which Xvfb and many kiosk displays without XRandR modes do not
+            // offer, and it drops back to a window whenever the focus goes (a browser popup, a dialog). A size of
+            // zero is raylib's way of asking for the primary monitor's size.
+            Raylib.SetConfigFlags(ConfigFlags.UndecoratedWindow);
+            Raylib.InitWindow(0, 0, options.Title);
+        }
+        else
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (options.Fullscreen) CoverPrimaryMonitor();
+        _restingPointer = options.Fullscreen ? new RestingPointer(options.PointerHideAfter) : null;
         // Escape belongs to the app (back, closing a field), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
@@ -221,7 +236,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             new ScriptRunner(steps, this, _options.Commands, sourceName).Run();
-            Log.Info(_stoppedFromOutside ? $"script {sourceName} stopped: {_stopReason}" : $"script {sourceName} done");
+            // A run cut short by the window itself (closed, Ctrl+Alt+Q, the app quitting) says why, as a signal's does.
+            Log.Info(_stopReason is not null ? $"script {sourceName} stopped: {_stopReason}" : $"script {sourceName} done");
             return ExitCodes.Ok;
         }
         catch (ScriptFailedException) when (_stoppedFromOutside)
@@ -256,6 +272,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             _stopReason = "the window was closed";
             return false;
         }
+        if (QuitChord.Matches(
+                Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+                Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+                Raylib.IsKeyPressed(KeyboardKey.Q)))
+        {
+            // A kiosk has no close button: the chord is its closing of the window, and ends the run the same way.
+            _stopReason = "Ctrl+Alt+Q was pressed";
+            return false;
+        }
         long now = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long delta = Stopwatch.GetElapsedTime(_lastTimestamp, now).Ticks;
@@ -266,6 +291,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             _input.Poll(Scene.Ui);
+            UpdatePointer(now);
             Scene.RunFrame(delta);
             GlyphCollector.Collect(Scene.Ui, _labels, _requireGlyphs);
             _atlas.EnsureBuilt();
@@ -362,6 +388,26 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // picture to time, and the spin alone would cost more than the rest of an idle frame.
         if (drawn) Raylib.WaitTime(left);
         else Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    /// <summary>Sizes and places the undecorated window over the primary monitor, wherever the window manager put it.</summary>
+    private static void CoverPrimaryMonitor()
+    {
+        const int primary = 0;
+        int width = Raylib.GetMonitorWidth(primary), height = Raylib.GetMonitorHeight(primary);
+        Vector2 origin = Raylib.GetMonitorPosition(primary);
+        if (width > 0 && height > 0) Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
+        Log.Info($"window: full screen on the primary monitor, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    /// <summary>Hides the kiosk's pointer while the mouse rests and shows it at its first move.</summary>
+    private void UpdatePointer(long now)
+    {
+        if (_restingPointer is null) return;
+        if (!_restingPointer.Update(Raylib.GetMousePosition(), Stopwatch.GetElapsedTime(_started, now))) return;
+        if (_restingPointer.Visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
     }
 
     private void UpdatePause()

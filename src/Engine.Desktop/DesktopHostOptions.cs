@@ -12,6 +12,15 @@ public sealed class DesktopHostOptions
     public int WindowWidth { get; set; } = 450;
     public int WindowHeight { get; set; } = 975;
 
+    /// <summary>
+    /// Kiosk mode: the window covers the primary monitor without decorations (the size above is then unused), the
+    /// pointer hides while the mouse rests. With no close button, Ctrl+Alt+Q (which works in any window) is its way out.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>How long the mouse rests before a full-screen window hides the pointer.</summary>
+    public TimeSpan PointerHideAfter { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Frames per second the loop is held to; 0 runs it as fast as it goes.</summary>
     public int TargetFps { get; set; } = 60;
 

@@ -103,10 +103,21 @@ public sealed class AppRun
 
     private sealed record Signal(string Name, bool ToGroup, bool Twice);
 
+    /// <summary>
+    /// Runs the app and, once its script has written <paramref name="pressWhenWritten"/>, presses each chord of
+    /// <paramref name="chords"/> on its display in turn, half a second apart; give the script a long wait after writing it.
+    /// <see cref="ChordsBeforeEnd"/> tells how many were pressed while it still ran.
+    /// </summary>
+    public static AppRun StartAndPress(string name, string pressWhenWritten, ulong[][] chords, string script, params string[] extraArgs) =>
+        Run(name, null, null, script, extraArgs, pressWhenWritten, keys: chords);
+
+    /// <summary>How many of the chords of <see cref="StartAndPress"/> found the app still running; null without chords.</summary>
+    public int? ChordsBeforeEnd { get; private set; }
+
     /// <summary>The most an orderly stop may take after a signal before the test counts the signal as ignored.</summary>
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(15);
 
-    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null, Signal? signal = null)
+    private static AppRun Run(string name, string? data, string? display, string script, string[] extraArgs, string? killWhenWritten = null, Signal? signal = null, ulong[][]? keys = null)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -114,7 +125,7 @@ public sealed class AppRun
         var run = new AppRun(folder, data ?? Path.Combine(folder, "data"));
         string scriptFile = Path.Combine(folder, "steps.script");
         File.WriteAllText(scriptFile, script);
-        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten), signal);
+        run.Execute(scriptFile, display, extraArgs, killWhenWritten is null ? null : Path.Combine(folder, killWhenWritten), signal, keys);
         run.KeepScreenshots(name);
         return run;
     }
@@ -225,7 +236,7 @@ public sealed class AppRun
         foreach (string shot in shots) File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
     }
 
-    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen, Signal? signal)
+    private void Execute(string scriptFile, string? display, string[] extraArgs, string? killWhen, Signal? signal, ulong[][]? keys = null)
     {
         string app = Path.Combine(AppDirectory, "Tarvex.dll");
         Assert.True(File.Exists(app), $"the app is not built at {app}");
@@ -277,7 +288,21 @@ public sealed class AppRun
                 }
                 break;
             }
-            if (killWhen is not null && signal is null && File.Exists(killWhen))
+            if (killWhen is not null && keys is not null && ChordsBeforeEnd is null && File.Exists(killWhen))
+            {
+                int pressed = 0;
+                foreach (ulong[] chord in keys)
+                {
+                    if (process.HasExited) break;
+                    XKeyboard.Press(display, chord);
+                    pressed++;
+                    process.WaitForExit(TimeSpan.FromMilliseconds(500));
+                }
+                ChordsBeforeEnd = pressed;
+                lock (output) output.AppendLine($"[test] pressed {pressed} of {keys.Length} chords once {Path.GetFileName(killWhen)} was written");
+                continue;
+            }
+            if (killWhen is not null && signal is null && keys is null && File.Exists(killWhen))
             {
                 // SIGKILL on Unix, to the app alone: none of its handlers runs, as after a crash; what it started
                 // is left to notice by itself.

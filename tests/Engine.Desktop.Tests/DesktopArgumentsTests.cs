@@ -23,8 +23,24 @@ public class DesktopArgumentsTests
     [InlineData("--window", "450")]
     [InlineData("--window", "20x20")]
     [InlineData("--window", "axb")]
+    [InlineData("--fullscreen=true")]
+    [InlineData("--fullscreen=")]
     public void AMissingOrBadValueIsAnError(params string[] args) =>
         Assert.NotEmpty(DesktopArguments.Parse(args).Errors);
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, true, new string[0])]
+    [InlineData(new[] { "--window", "800x600", "--fullscreen", "--Api:Base=http://x" }, true, new[] { "--Api:Base=http://x" })]
+    [InlineData(new[] { "--Window:Fullscreen=true" }, false, new[] { "--Window:Fullscreen=true" })]
+    [InlineData(new[] { "--full" }, false, new[] { "--full" })]
+    [InlineData(new string[0], false, new string[0])]
+    public void TheFullscreenFlagIsTheWindowsAndTheSettingIsLeftForTheApp(string[] args, bool fullscreen, string[] remaining)
+    {
+        DesktopArguments a = DesktopArguments.Parse(args);
+        Assert.Empty(a.Errors);
+        Assert.Equal(fullscreen, a.ToOptions().Fullscreen);
+        Assert.Equal(remaining, a.Remaining);
+    }
 
     [Fact]
     public void WithoutOptionsTheWindowIsPhoneShaped()

@@ -34,7 +34,7 @@ public static class AppConfiguration
     /// </summary>
     public static readonly IReadOnlySet<string> KnownSections = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        "Settings", OperatorSettings.SectionName, RequestSettings.SectionName, "Paths", "Camera", "Video", "Permissions", "WebView", "Sandbox",
+        "Settings", OperatorSettings.SectionName, RequestSettings.SectionName, "Paths", "Camera", "Video", "Permissions", "WebView", "Window", "Sandbox",
     };
 
     /// <summary>

@@ -8,7 +8,8 @@ namespace Tarvex.App.Config;
 /// ("Paths:PersistentData", "Paths:PackagedAssets", "Paths:Pictures"), what the virtual camera shows
 /// ("Camera:Virtual", a video file, a picture or a folder of pictures), the largest video frame played
 /// ("Video:MaxFrameSize", WIDTHxHEIGHT), how the camera question is answered ("Permissions:Camera"), the browser
-/// binary ("WebView:Browser") and the development status label over the web view ("WebView:StatusLabel").
+/// binary ("WebView:Browser"), the development status label over the web view ("WebView:StatusLabel") and kiosk
+/// mode ("Window:Fullscreen").
 /// </summary>
 public static class HostSettings
 {
@@ -23,6 +24,7 @@ public static class HostSettings
         ["Video"] = Keys("MaxFrameSize"),
         ["Permissions"] = Keys("Camera"),
         ["WebView"] = Keys("Browser", "StatusLabel"),
+        ["Window"] = Keys("Fullscreen"),
     };
 
     private static HashSet<string> Keys(params string[] names) => new(names, StringComparer.OrdinalIgnoreCase);
@@ -36,6 +38,17 @@ public static class HostSettings
         null or "false" => false,
         "true" => true,
         _ => throw new ConfigurationError("WebView:StatusLabel", $"must be true or false, got \"{config["WebView:StatusLabel"]}\""),
+    };
+
+    /// <summary>
+    /// Whether the window covers the monitor as a kiosk ("Window:Fullscreen"): set once in the machine's settings
+    /// file by whoever installs the kiosk, where a launcher's command line is harder to reach.
+    /// </summary>
+    public static bool Fullscreen(IConfiguration config) => NonEmpty(config["Window:Fullscreen"])?.Trim().ToLowerInvariant() switch
+    {
+        null or "false" => false,
+        "true" => true,
+        _ => throw new ConfigurationError("Window:Fullscreen", $"must be true or false, got \"{config["Window:Fullscreen"]}\""),
     };
 
     /// <summary>The folders; <paramref name="dataFolder"/> (the window's --data option) wins over the settings.</summary>

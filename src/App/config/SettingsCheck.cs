@@ -44,6 +44,7 @@ public static class SettingsCheck
         HostSettings.MaxVideoFrameSize(config);
         HostSettings.CameraPermission(config);
         HostSettings.StatusLabel(config);
+        HostSettings.Fullscreen(config);
         AppConfiguration.ReadRequests(config);
         if (AppConfiguration.ReadOperator(config) is null) AppStartup.SandboxPort(config);
     }

@@ -96,8 +96,28 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal("WebView:StatusLabel", error.Setting);
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("true", true)]
+    [InlineData(" TRUE ", true)]
+    [InlineData("false", false)]
+    public void Kiosk_mode_is_off_unless_the_window_setting_turns_it_on(string? value, bool expected) =>
+        Assert.Equal(expected, HostSettings.Fullscreen(value is null ? Config() : Config($"--Window:Fullscreen={value}")));
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("1")]
+    [InlineData("fullscreen")]
+    public void A_fullscreen_setting_that_is_not_true_or_false_stops_the_start(string value)
+    {
+        var error = Assert.Throws<ConfigurationError>(() => HostSettings.Fullscreen(Config($"--Window:Fullscreen={value}")));
+        Assert.Equal("Window:Fullscreen", error.Setting);
+    }
+
     public static TheoryData<string, string> MisspeltKeys => new()
     {
+        { "--Window:FullScreeen=true", "Window:FullScreeen" },
+        { "--Window:Size=800x600", "Window:Size" },
         { "--WebView:StatusLable=true", "WebView:StatusLable" },
         { "--Permissions:Camra=deny", "Permissions:Camra" },
         { "--Paths:Data=/tmp", "Paths:Data" },
@@ -118,7 +138,8 @@ public sealed class HostSettingsTests : IDisposable
     {
         IConfiguration config = Config($"--Paths:PersistentData={_dir}", $"--Paths:PackagedAssets={_dir}", $"--Paths:Pictures={_dir}",
             $"--Camera:Virtual={_dir}", "--Video:MaxFrameSize=64x64", "--Permissions:Camera=ask", "--WebView:Browser=/bin/true",
-            "--WebView:StatusLabel=true", "--Sandbox:ContentFaults:a.mp4=drop");
+            "--WebView:StatusLabel=true", "--Window:Fullscreen=true", "--Sandbox:ContentFaults:a.mp4=drop");
         Assert.True(HostSettings.StatusLabel(config));
+        Assert.True(HostSettings.Fullscreen(config));
     }
 }

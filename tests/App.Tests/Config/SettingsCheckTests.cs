@@ -22,6 +22,7 @@ public sealed class SettingsCheckTests : IDisposable
         { ["--Permissions:Camera=maybe"], "Permissions:Camera" },
         { ["--Video:MaxFrameSize=0x10"], "Video:MaxFrameSize" },
         { ["--WebView:StatusLabel=yes"], "WebView:StatusLabel" },
+        { ["--Window:Fullscreen=on"], "Window:Fullscreen" },
         { ["--Camera:Virtual=/nowhere/at/all.mp4"], "Camera:Virtual" },
         { ["--Requests:IdleTimeoutSeconds=0"], "Requests:IdleTimeoutSeconds" },
         { ["--Sandbox:Port=70000"], "Sandbox:Port" },
