@@ -50,6 +50,10 @@ export DISPLAY=":$display"
 
 [[ "$(tarvex --version)" == "tarvex $(dpkg-query -W -f='${Version}' tarvex)" ]] || fail "tarvex --version does not print the package's version"
 tarvex --check-settings || fail "tarvex --check-settings failed on no settings"
+# The installed app runs on the runtime inside the package, never on an SDK or a shared runtime of the machine.
+runtime="$(env -u DOTNET_ROOT LD_DEBUG=libs tarvex --version 2>&1 >/dev/null | grep -o '/[^ ]*/libcoreclr\.so' | sort -u || true)"
+[[ "$runtime" == /usr/lib/tarvex/libcoreclr.so ]] || fail "the installed app took its runtime from '${runtime:-nowhere}', not /usr/lib/tarvex"
+echo "check-package: the installed app runs on its own runtime ($runtime)"
 if tarvex --check-settings --Permissions:Camera=maybe 2>"$out/check-settings.txt"; then fail "a bad setting passed --check-settings"; fi
 grep -q 'Permissions:Camera' "$out/check-settings.txt" || fail "--check-settings did not name the bad setting"
 
