@@ -20,8 +20,8 @@ public sealed record SettingsLocations(string? MachineFile, string? UserFile)
 
     /// <summary>
     /// The machine file in <paramref name="machineFolder"/>, the user file in $XDG_CONFIG_HOME/tarvex, or
-    /// ~/.config/tarvex when that is unset. The base directory specification says a relative XDG_CONFIG_HOME is
-    /// invalid and to be ignored: a relative one would read settings from wherever the app was started.
+    /// ~/.config/tarvex when that is unset. A relative XDG_CONFIG_HOME counts as unset, as desktop software on Linux
+    /// treats it: taken as it is, it would read settings from wherever the app was started.
     /// </summary>
     public static SettingsLocations For(Func<string, string?> environment, string? machineFolder)
     {

@@ -79,7 +79,7 @@ public sealed class SettingsLayeringTests : IDisposable
         { "/cfg", "/home/kiosk", "/cfg/tarvex/tarvex.settings.json" },
         { null, "/home/kiosk", "/home/kiosk/.config/tarvex/tarvex.settings.json" },
         { "", "/home/kiosk", "/home/kiosk/.config/tarvex/tarvex.settings.json" },
-        // relative: ignored, as the base directory specification asks
+        // relative: counts as unset, or the settings would depend on the folder the app was started in
         { "cfg", "/home/kiosk", "/home/kiosk/.config/tarvex/tarvex.settings.json" },
         { null, null, null },
     };
