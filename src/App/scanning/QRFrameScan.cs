@@ -16,7 +16,8 @@ public static class QRFrameScan
 
     /// <summary>
     /// The aiming frame on that canvas, about its centre with y up: what the scan line sweeps (y 430 to -1200), 900
-    /// wide. The screen's brackets are drawn round the same rectangle.
+    /// wide. Written out rather than taken from the scan line, as the barcode bench compiles this file alone; the
+    /// screen lays its brackets and dimming out round this rectangle.
     /// </summary>
     public static readonly Vector2 AimCentre = new(0, (430 + -1200) / 2f);
 

@@ -14,9 +14,9 @@ public static class ScannerLayout
 {
     public const string ObjectName = "QRCanvas";
 
-    // The scan line sweeps from y 430 to y -1200 about the screen's centre; the frame is what it sweeps.
-    private static readonly Vector2 FrameCentre = (ScanLineCtrl.Top + ScanLineCtrl.Bottom) / 2;
-    private static readonly Vector2 FrameSize = new(900, ScanLineCtrl.Top.Y - ScanLineCtrl.Bottom.Y);
+    // The frame is what the scan line sweeps, and where the scan looks first.
+    private static readonly Vector2 FrameCentre = QRFrameScan.AimCentre;
+    private static readonly Vector2 FrameSize = QRFrameScan.AimSize;
     private static readonly Color32 Accent = new(40, 200, 120);
     private static readonly Color32 Dim = new(0, 0, 0, 120);
 

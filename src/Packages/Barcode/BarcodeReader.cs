@@ -101,10 +101,8 @@ public sealed class BarcodeReader
                                 // Rare: more text than the first buffer holds. The second call scans again with room for it.
                                 capacity = results[count - 1].TextOffset + results[count - 1].TextLength + 1;
                                 continue;
-                            case BarcodeNative.ErrNoMemory:
-                                throw new OutOfMemoryException("the barcode decoder ran out of memory");
                             default:
-                                throw new BarcodeException($"the barcode decoder failed: {BarcodeNative.Text(status)}");
+                                throw Failed(status);
                         }
                     }
                 }
@@ -165,10 +163,8 @@ public sealed class BarcodeReader
                                 // Rare: more text than the first buffer holds. The second call decodes again with room for it.
                                 capacity = result.TextLength + 1;
                                 continue;
-                            case BarcodeNative.ErrNoMemory:
-                                throw new OutOfMemoryException("the barcode decoder ran out of memory");
                             default:
-                                throw new BarcodeException($"the barcode decoder failed: {BarcodeNative.Text(status)}");
+                                throw Failed(status);
                         }
                     }
                 }
@@ -179,6 +175,10 @@ public sealed class BarcodeReader
             }
         }
     }
+
+    private static Exception Failed(int status) => status == BarcodeNative.ErrNoMemory
+        ? new OutOfMemoryException("the barcode decoder ran out of memory")
+        : new BarcodeException($"the barcode decoder failed: {BarcodeNative.Text(status)}");
 
     private static BarcodeResult ToResult(in TbResult r, string text) => new(
         text,
